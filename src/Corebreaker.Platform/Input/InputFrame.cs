@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>What a touch does this frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen; positions in pixels from the bottom-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition = default);
+
+/// <summary>The raw input of one frame, as an input source delivers it (and as a recording stores it).</summary>
+public sealed class InputFrame
+{
+    /// <summary>Pointer position in pixels, origin at the bottom-left corner, y up.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Buttons held during the frame: 0 left, 1 right, 2 middle.</summary>
+    public bool[] Buttons { get; set; } = new bool[3];
+
+    /// <summary>Wheel notches this frame, positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Keys pressed during this frame, in order.</summary>
+    public List<Key> KeysPressed { get; set; } = new();
+
+    public List<Touch> Touches { get; set; } = new();
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public InputFrame Clone() => new()
+    {
+        MousePosition = MousePosition,
+        Buttons = (bool[])Buttons.Clone(),
+        Wheel = Wheel,
+        KeysPressed = new List<Key>(KeysPressed),
+        Touches = new List<Touch>(Touches),
+        ScreenWidth = ScreenWidth,
+        ScreenHeight = ScreenHeight,
+    };
+}
+
+/// <summary>Delivers one <see cref="InputFrame"/> per frame: the window, a script, a replay.</summary>
+public interface IInputSource
+{
+    InputFrame NextFrame();
+
+    /// <summary>Desktop sources say false.</summary>
+    bool IsMobile => false;
+}

@@ -1,0 +1,12 @@
+namespace Corebreaker.Platform;
+
+/// <summary>Keyboard keys the game reads. Digits are the top row's.</summary>
+public enum Key
+{
+    None = 0,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Escape, Space, Enter, Tab, Backspace,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// An input source driven by code: tests, the bot and replays set the pointer, hold buttons and press keys;
+/// key presses, wheel notches and touches last one frame, pointer and buttons persist.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly InputFrame state = new();
+    private readonly List<Key> pendingKeys = new();
+    private float pendingWheel;
+    private List<Touch> pendingTouches = new();
+    private readonly SortedDictionary<int, List<Action<ScriptedInput>>> schedule = new();
+    private int frame;
+
+    public ScriptedInput(int width = 1280, int height = 720)
+    {
+        state.ScreenWidth = width;
+        state.ScreenHeight = height;
+        state.MousePosition = new Vector2(width / 2f, height / 2f);
+    }
+
+    public bool IsMobile { get; set; }
+
+    public int ScreenWidth { get => state.ScreenWidth; set => state.ScreenWidth = value; }
+    public int ScreenHeight { get => state.ScreenHeight; set => state.ScreenHeight = value; }
+
+    /// <summary>Frames delivered so far.</summary>
+    public int FramesDelivered => frame;
+
+    public void MoveMouse(Vector2 position) => state.MousePosition = position;
+    public void SetButton(int button, bool down) => state.Buttons[button] = down;
+    public void PressKey(Key key) => pendingKeys.Add(key);
+    public void ScrollWheel(float notches) => pendingWheel += notches;
+    public void SetTouches(params Touch[] touches) => pendingTouches = touches.ToList();
+
+    /// <summary>Runs <paramref name="action"/> just before frame number <paramref name="frameNumber"/> (1-based) is delivered.</summary>
+    public void At(int frameNumber, Action<ScriptedInput> action)
+    {
+        if (!schedule.TryGetValue(frameNumber, out var list)) schedule[frameNumber] = list = new();
+        list.Add(action);
+    }
+
+    public InputFrame NextFrame()
+    {
+        frame++;
+        if (schedule.Remove(frame, out var actions))
+            foreach (var a in actions) a(this);
+        var f = state.Clone();
+        f.KeysPressed = new List<Key>(pendingKeys);
+        f.Wheel = pendingWheel;
+        f.Touches = pendingTouches;
+        pendingKeys.Clear();
+        pendingWheel = 0;
+        pendingTouches = new();
+        return f;
+    }
+}

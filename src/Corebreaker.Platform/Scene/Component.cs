@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the entry points below on the main thread:
+/// <see cref="Awake"/> when added (or when the object first becomes active), <see cref="OnEnable"/>/<see cref="OnDisable"/>
+/// as the component or its object is switched, <see cref="Start"/> before its first step, then every physics step
+/// <see cref="FixedUpdate"/> and its contact reports, every frame <see cref="Update"/> and <see cref="LateUpdate"/>,
+/// and <see cref="OnDestroy"/> when destroyed. Entry points of different components run in creation order.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal long order;
+    internal bool awoken, started, enabledState, inStartQueue;
+    internal ComponentHooks hooks;
+    private bool enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    /// <summary>A disabled component gets no start, step or frame entries.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            GameObject?.engine.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>True when the component is enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !destroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>A collider of this object (or of a body this object owns) began touching another collider.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>Every physics step while a collider of this object overlaps the trigger <paramref name="other"/> (or the reverse).</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>A collider of this object stopped overlapping a trigger (or the reverse).</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public override string ToString() => $"{GameObject?.Name}.{GetType().Name}";
+}
+
+/// <summary>Which entry points a component type overrides, so the frame loop skips empty calls.</summary>
+[Flags]
+internal enum ComponentHooks
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Contacts = 8,
+}

@@ -122,5 +122,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public override string ToString() => Name;
+    /// <summary>The object's text form: its name and kind.</summary>
+    public override string ToString() => $"{Name} (GameObject)";
 }

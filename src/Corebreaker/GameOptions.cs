@@ -1,0 +1,22 @@
+namespace Corebreaker;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public int Level { get; init; }
+    public int Cycle { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenshotFrame { get; init; } = 60;
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public bool Stats { get; init; }
+    public bool Demo { get; init; }
+}

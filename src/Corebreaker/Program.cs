@@ -1,0 +1,58 @@
+using System.CommandLine;
+
+namespace Corebreaker;
+
+/// <summary>The command line: parses the options and hands them to the launcher.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, with fixed 1/60 s frames." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
+        var seed = new Option<int?>("--seed") { Description = "Seed the shared random generator, so a run repeats." };
+        var level = new Option<int>("--level") { Description = "Start at level N of the catalogue (0-based).", DefaultValueFactory = _ => 0 };
+        var cycle = new Option<int>("--cycle") { Description = "Start in New-Game-Plus cycle N.", DefaultValueFactory = _ => 0 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays: it aims at exposed cubes of the held colour, then at the core." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of frame --screenshot-frame to FILE (window only)." };
+        var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "The frame --screenshot captures.", DefaultValueFactory = _ => 60 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the store, the log and the events (default: $XDG_DATA_HOME/corebreaker or ~/.local/share/corebreaker)." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
+        var record = new Option<string?>("--record") { Description = "Record the run's input (and seed) to FILE." };
+        var replay = new Option<string?>("--replay") { Description = "Play back the input recorded in FILE." };
+        var stats = new Option<bool>("--stats") { Description = "Print frame-time percentiles, physics time, draw calls and live objects at exit." };
+        var demo = new Option<bool>("--demo") { Description = "Open the backend sandbox: thousands of cubes, a sky, a label and a button." };
+
+        var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
+        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo })
+            root.Options.Add(o);
+
+        root.SetAction(result =>
+        {
+            var options = new GameOptions
+            {
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Seed = result.GetValue(seed),
+                Level = result.GetValue(level),
+                Cycle = result.GetValue(cycle),
+                Autoplay = result.GetValue(autoplay),
+                Screenshot = result.GetValue(screenshot),
+                ScreenshotFrame = result.GetValue(screenshotFrame),
+                DataDir = result.GetValue(dataDir),
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                Fullscreen = result.GetValue(fullscreen),
+                Record = result.GetValue(record),
+                Replay = result.GetValue(replay),
+                Stats = result.GetValue(stats),
+                Demo = result.GetValue(demo),
+            };
+            return Launcher.Run(options);
+        });
+
+        foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
+        return root.Parse(args).Invoke();
+    }
+}

@@ -79,8 +79,8 @@ public sealed partial class Engine
         RunPhysicsSteps(Time.DeltaTime);
 
         RunStarts();
-        Run(ComponentHooks.Update, static c => c.Update());
-        Run(ComponentHooks.LateUpdate, static c => c.LateUpdate());
+        Run(ComponentHooks.Update, static c => c.CallUpdate());
+        Run(ComponentHooks.LateUpdate, static c => c.CallLateUpdate());
         foreach (var system in FrameSystems) system.OnFrame(this);
 
         Renderer?.RenderFrame(this);
@@ -99,7 +99,7 @@ public sealed partial class Engine
             steps++;
             Time.PhysicsSteps++;
             Time.InFixedStep = true;
-            Run(ComponentHooks.FixedUpdate, static c => c.FixedUpdate());
+            Run(ComponentHooks.FixedUpdate, static c => c.CallFixedUpdate());
             if (Physics is not null)
             {
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -141,7 +141,7 @@ public sealed partial class Engine
                 if (c.destroyed || c.started) continue;
                 if (!c.enabledState) continue;
                 c.started = true;
-                c.Start();
+                c.CallStart();
             }
         }
     }
@@ -240,7 +240,7 @@ public sealed partial class Engine
         if (active && !c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            c.CallAwake();
             if (c.destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         var shouldEnable = active && c.Enabled && c.awoken;
@@ -248,14 +248,14 @@ public sealed partial class Engine
         c.enabledState = shouldEnable;
         if (shouldEnable)
         {
-            c.OnEnable();
+            c.CallOnEnable();
             if (!c.started && !c.inStartQueue)
             {
                 c.inStartQueue = true;
                 startQueue.Add(c);
             }
         }
-        else c.OnDisable();
+        else c.CallOnDisable();
     }
 
     internal void RefreshActive(Transform root)
@@ -318,9 +318,9 @@ public sealed partial class Engine
         if (c.enabledState)
         {
             c.enabledState = false;
-            c.OnDisable();
+            c.CallOnDisable();
         }
-        if (c.awoken) c.OnDestroy();
+        if (c.awoken) c.CallOnDestroy();
         c.destroyed = true;
         deadComponents++;
     }
@@ -393,10 +393,10 @@ public sealed partial class Engine
         {
             if (hookCache.TryGetValue(type, out var h)) return h;
             h = ComponentHooks.None;
-            if (Overrides(type, nameof(Component.FixedUpdate))) h |= ComponentHooks.FixedUpdate;
-            if (Overrides(type, nameof(Component.Update))) h |= ComponentHooks.Update;
-            if (Overrides(type, nameof(Component.LateUpdate))) h |= ComponentHooks.LateUpdate;
-            if (Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnTriggerStay)) || Overrides(type, nameof(Component.OnTriggerExit)))
+            if (Overrides(type, "FixedUpdate")) h |= ComponentHooks.FixedUpdate;
+            if (Overrides(type, "Update")) h |= ComponentHooks.Update;
+            if (Overrides(type, "LateUpdate")) h |= ComponentHooks.LateUpdate;
+            if (Overrides(type, "OnCollisionEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit"))
                 h |= ComponentHooks.Contacts;
             hookCache[type] = h;
             return h;

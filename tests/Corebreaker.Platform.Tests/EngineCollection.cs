@@ -1,0 +1,5 @@
+namespace Corebreaker.Platform.Tests;
+
+/// <summary>Tests that use the running engine or program-wide statics run one at a time.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }

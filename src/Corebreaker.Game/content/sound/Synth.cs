@@ -39,17 +39,20 @@ public static class Synth
         if (partials.Length == 0) partials = new[] { 1f };
         var s0 = Samples(start);
         var n = Samples(length);
+        var taper = Math.Min(Samples(0.006f), n / 2);
         double phase = 0;
         for (var i = 0; i < n && s0 + i < buf.Length; i++)
         {
             if (s0 + i < 0) continue;
             var t = i / (float)SampleRate;
+            // A tone cut off mid-decay would click: its last few milliseconds ramp down to zero.
+            var tail = n - i <= taper ? (n - i) / (float)taper : 1f;
             var f = hz(t);
             var v = 0f;
             for (var p = 0; p < partials.Length; p++)
                 if (partials[p] != 0f && f * (p + 1) < SampleRate * 0.45f)
                     v += partials[p] * MathF.Sin((float)(phase * (p + 1)));
-            buf[s0 + i] += v * envelope(t) * gain;
+            buf[s0 + i] += v * envelope(t) * gain * tail;
             phase += 2 * Math.PI * f / SampleRate;
             if (phase > 2 * Math.PI * 1000) phase -= 2 * Math.PI * 1000;
         }

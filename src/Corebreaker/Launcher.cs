@@ -53,6 +53,7 @@ public static class Launcher
         if (o.Frames is < 0) return "--frames must be 0 or more.";
         if (o.Width <= 0 || o.Height <= 0) return "--width and --height must be positive.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
+        if (FirstScene.CheckStart(o.Level, o.Cycle) is { } start) return start;
         if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
         if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";

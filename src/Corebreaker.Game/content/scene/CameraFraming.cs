@@ -4,7 +4,7 @@ using Corebreaker.Platform;
 namespace Corebreaker.Game;
 
 /// <summary>
-/// Frames the level's sculpture once it is built: moves the camera back along its rig so that the sphere around
+/// Frames the level's sculpture once it is built: moves the camera object back along its rig so that the sphere around
 /// every cube fits the view, whatever the rig's angle, and leaves room to zoom in and out. It starts after the
 /// structure (it is created after it), so the structure's cubes are already in place.
 /// </summary>
@@ -13,8 +13,11 @@ public sealed class CameraFraming : Component
     /// <summary>The structure to frame.</summary>
     public CubicChunk? Structure;
 
-    /// <summary>The camera, a child of the rig (this object) looking at the rig's origin.</summary>
+    /// <summary>The rendering camera, whose view is fitted.</summary>
     public Camera? Camera;
+
+    /// <summary>The camera object under the rig (this object): it is moved to (0, 0, −distance).</summary>
+    public GameObject? CameraObject;
 
     /// <summary>How much of the shorter view side the sculpture's sphere spans at the start (1 = touching the edges).</summary>
     public float Fill = 1.08f;
@@ -33,11 +36,11 @@ public sealed class CameraFraming : Component
     /// <summary>Measures the sculpture and places the camera.</summary>
     public void Frame()
     {
-        if (!Camera.Exists()) return;
+        if (!Camera.Exists() || !CameraObject.Exists()) return;
         Radius = Structure.Exists() ? SculptureRadius(Structure, Transform.Position) : 0f;
         if (Radius <= 0f) Radius = EmptyRadius;
         Distance = DistanceFor(Radius, Camera.FieldOfView, Camera.Aspect, Fill);
-        Camera.Transform.LocalPosition = new Vector3(0f, 0f, -Distance);
+        CameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -Distance);
         Camera.NearClipPlane = MathF.Max(0.1f, MathF.Min(0.3f, Distance * 0.01f));
         Camera.FarClipPlane = MathF.Max(1000f, Distance * 20f);
     }

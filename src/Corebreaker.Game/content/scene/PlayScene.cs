@@ -1,0 +1,112 @@
+using System.Numerics;
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The play scene "Camera_And_Generation_Scene", built in code: the level catalogue, the sound and effect services,
+/// the sun, the camera rig, the overlays and the structure that loads the current level. Every level, retry and
+/// New-Game-Plus cycle loads it anew; what must outlive a level lives in statics.
+/// </summary>
+public static class PlayScene
+{
+    public const string Name = "Camera_And_Generation_Scene";
+
+    /// <summary>Vertical field of view of the play camera, in degrees.</summary>
+    public const float FieldOfView = 50f;
+
+    /// <summary>Registers the scene's builder under its name.</summary>
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    /// <summary>
+    /// Builds the scene's objects. Creation order is start order: the services and the catalogue come first, the
+    /// structure (which loads the level when it starts) after them, the framing of the camera after the structure.
+    /// </summary>
+    public static void Build()
+    {
+        var levelIndex = LevelDirector.currentLevelId;
+
+        BuildLevelDirector();
+        BuildSoundsManager();
+        BuildVfxManager();
+        var sun = BuildSun();
+        var rig = CameraRig.Build(FieldOfView);
+        var failScreen = LoadFailedScreen.Build();
+        var structure = BuildStructure(levelIndex, rig, sun, failScreen);
+
+        rig.Pivot.AddComponent<CameraFraming>(f =>
+        {
+            f.Structure = structure;
+            f.Camera = rig.Camera;
+            f.CameraObject = rig.CameraObject;
+        });
+    }
+
+    private static LevelDirector BuildLevelDirector()
+    {
+        var o = new GameObject("LevelDirector");
+        return o.AddComponent<LevelDirector>(d =>
+        {
+            d.allLevels = LevelCatalogue.Levels;
+            d.emissionColors = BlockGradients.EmissionColors();
+            d.TrailGradients = BlockGradients.TrailGradients();
+            d.ParticlesGradients = BlockGradients.ParticlesGradients();
+        });
+    }
+
+    private static void BuildSoundsManager()
+    {
+        var o = new GameObject("SoundsManager");
+        o.AddComponent<SoundsManager>(SoundClips.Configure);
+    }
+
+    private static void BuildVfxManager()
+    {
+        var o = new GameObject("VFXManager");
+        o.AddComponent<VFXManager>(v =>
+        {
+            v.CoreAmbientEffectTemplates = CoreEffects.AmbientTemplates();
+            v.CoreOpenEffectTemplates = CoreEffects.OpenTemplates();
+        });
+    }
+
+    /// <summary>A warm key light from above and behind the camera's usual start, with a cool ambient fill.</summary>
+    private static Light BuildSun()
+    {
+        RenderSettings.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+        var o = new GameObject("Sun");
+        o.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
+        var sun = o.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 1.05f;
+        });
+        RenderSettings.Sun = sun;
+        return sun;
+    }
+
+    private static CubicChunk BuildStructure(int levelIndex, CameraRig rig, Light sun, GameObject failScreen)
+    {
+        var look = LevelLooks.For(levelIndex);
+        var o = new GameObject("CubicChunk");
+        var filter = o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        return o.AddComponent<CubicChunk>(c =>
+        {
+            c.LoadFromFile = true;
+            c.MakeCubes = true;
+            c.BlockTypes = BlockPalette.Count;
+            c.FacesToGenerate = look.Faces;
+            c.FaceBumpBounds = look.FaceBumpBounds;
+            c.SharedMat = StructureArt.MakeSharedMaterial();
+            c.EmissionColors = StructureArt.EmissionMaps;
+            c.SkyboxColors = StructureArt.GlowSkyTints();
+            c.MyFilter = filter;
+            c.CoreObjectTemplate = CoreArt.Template;
+            c.CameraObject = rig.Pivot;
+            c.SunLight = sun;
+            c.LoadFailedScreen = failScreen;
+        });
+    }
+}

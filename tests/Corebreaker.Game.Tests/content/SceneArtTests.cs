@@ -9,7 +9,13 @@ public sealed class SceneArtTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public void Dispose() => host.Dispose();
+    public SceneArtTests() => GameStatics.ResetAll();
+
+    public void Dispose()
+    {
+        GameStatics.ResetAll();
+        host.Dispose();
+    }
 
     [Fact]
     public void There_are_at_least_six_distinct_skies_on_the_sky_program()
@@ -108,5 +114,22 @@ public sealed class SceneArtTests : IDisposable
         // The red block's tint is redder than neutral, the azure one's bluer.
         Assert.True(tints[0].R > tints[0].B);
         Assert.True(tints[1].B > tints[1].R);
+    }
+
+    [Fact]
+    public void The_configure_steps_fill_the_services_catalogue_and_structure()
+    {
+        var o = new GameObject("scene services");
+        var effects = o.AddComponent<VFXManager>(EffectArt.Configure);
+        Assert.Single(effects.CoreAmbientEffectTemplates);
+        Assert.Single(effects.CoreOpenEffectTemplates);
+        var director = o.AddComponent<LevelDirector>(d => BlockGradients.Configure(d));
+        Assert.Equal(8, director.emissionColors.Count);
+        Assert.Equal(8, director.TrailGradients.Count);
+        Assert.Equal(8, director.ParticlesGradients.Count);
+        var chunk = new GameObject("structure").AddComponent<CubicChunk>(c => { c.ManualControll = true; StructureArt.Configure(c); });
+        Assert.Equal(ShaderNames.Structure, chunk.SharedMat!.ShaderName);
+        Assert.Equal(8, chunk.EmissionColors!.Count);
+        Assert.Equal(8, chunk.SkyboxColors!.Count);
     }
 }

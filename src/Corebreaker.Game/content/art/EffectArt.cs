@@ -145,6 +145,13 @@ public static class EffectArt
         return g;
     }
 
+    /// <summary>Gives the effect service the core's ambient and opening effects.</summary>
+    public static void Configure(VFXManager effects)
+    {
+        effects.CoreAmbientEffectTemplates = new List<ObjectTemplate> { CoreAmbient };
+        effects.CoreOpenEffectTemplates = new List<ObjectTemplate> { CoreOpen };
+    }
+
     /// <summary>Every effect template, for the effect service's lists and for tests.</summary>
     public static IReadOnlyList<ObjectTemplate> All => new[] { CoreAmbient, CoreOpen, HitSparks, ProjectileTrail };
 }

@@ -48,6 +48,14 @@ public static class StructureArt
         return list;
     }
 
+    /// <summary>Gives a structure its look: the shared material, the glow slots' emission maps and sky tints.</summary>
+    public static void Configure(CubicChunk chunk)
+    {
+        chunk.SharedMat = MakeSharedMaterial();
+        chunk.EmissionColors = EmissionMaps;
+        chunk.SkyboxColors = GlowSkyTints(chunk.BlockTypes);
+    }
+
     private static Texture2D MakeTexture(string name, byte[] rgba)
     {
         var width = AtlasPainter.Width(BlockPalette.Count);

@@ -48,9 +48,7 @@ public static class PlayScene
         return o.AddComponent<LevelDirector>(d =>
         {
             d.allLevels = LevelCatalogue.Levels;
-            d.emissionColors = BlockGradients.EmissionColors();
-            d.TrailGradients = BlockGradients.TrailGradients();
-            d.ParticlesGradients = BlockGradients.ParticlesGradients();
+            BlockGradients.Configure(d);
         });
     }
 
@@ -63,11 +61,7 @@ public static class PlayScene
     private static void BuildVfxManager()
     {
         var o = new GameObject("VFXManager");
-        o.AddComponent<VFXManager>(v =>
-        {
-            v.CoreAmbientEffectTemplates = CoreEffects.AmbientTemplates();
-            v.CoreOpenEffectTemplates = CoreEffects.OpenTemplates();
-        });
+        o.AddComponent<VFXManager>(EffectArt.Configure);
     }
 
     /// <summary>A warm key light from above and behind the camera's usual start, with a cool ambient fill.</summary>
@@ -86,12 +80,17 @@ public static class PlayScene
         return sun;
     }
 
+    /// <summary>The core: the glowing faceted sphere of its art, tagged "core", with a solid sphere to be hit.</summary>
+    public static readonly ObjectTemplate CoreTemplate = CoreArt.Template(core =>
+        core.AddComponent<SphereCollider>(s => s.Radius = 0.5f));
+
     private static CubicChunk BuildStructure(int levelIndex, CameraRig rig, Light sun, GameObject failScreen)
     {
         var look = LevelLooks.For(levelIndex);
         var o = new GameObject("CubicChunk");
         var filter = o.AddComponent<MeshFilter>();
         o.AddComponent<MeshRenderer>();
+        var collider = o.AddComponent<MeshCollider>();
         return o.AddComponent<CubicChunk>(c =>
         {
             c.LoadFromFile = true;
@@ -99,11 +98,10 @@ public static class PlayScene
             c.BlockTypes = BlockPalette.Count;
             c.FacesToGenerate = look.Faces;
             c.FaceBumpBounds = look.FaceBumpBounds;
-            c.SharedMat = StructureArt.MakeSharedMaterial();
-            c.EmissionColors = StructureArt.EmissionMaps;
-            c.SkyboxColors = StructureArt.GlowSkyTints();
+            StructureArt.Configure(c);
             c.MyFilter = filter;
-            c.CoreObjectTemplate = CoreArt.Template;
+            c.MyCollider = collider;
+            c.CoreObjectTemplate = CoreTemplate;
             c.CameraObject = rig.Pivot;
             c.SunLight = sun;
             c.LoadFailedScreen = failScreen;

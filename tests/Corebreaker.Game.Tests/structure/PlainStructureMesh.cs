@@ -20,6 +20,15 @@ public static class PlainStructureMesh
         (new Vector3Int(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, -1)),
     };
 
+    /// <summary>The finished mesh the plain way: the geometry below, then normals recomputed by the mesh.</summary>
+    public static Mesh BuildMesh(Dictionary<Vector3Int, DefBlock?> map, FaceType style, Vector2 bumps, int blockTypes)
+    {
+        var (vertices, uvs, triangles) = Build(map, style, bumps, blockTypes);
+        var mesh = new Mesh { Vertices = vertices, Triangles = triangles, Uv = uvs };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
     /// <summary>The geometry of <paramref name="map"/>: positions, channel-0 coordinates and triangle indices.</summary>
     public static (Vector3[] Vertices, Vector2[] Uvs, int[] Triangles) Build(Dictionary<Vector3Int, DefBlock?> map,
         FaceType style, Vector2 bumps, int blockTypes)

@@ -52,8 +52,11 @@ public sealed partial class CubicChunk : Component
     /// <summary>Glow strength from 0 to 1.</summary>
     public float emissionValue;
 
-    // public static List<Mesh> MeshPool = new();  (added with the rendering types)
-    // public Material? SharedMat;                 (added with the rendering types)
+    /// <summary>One single-cube mesh per block type, filled once per process; survives scene loads.</summary>
+    public static List<Mesh> MeshPool = new();
+
+    /// <summary>The structure's material, shared with its loose cube pieces.</summary>
+    public Material? SharedMat;
 
     /// <summary>Every loose cube piece this structure has made; destroyed pieces stay as dead entries.</summary>
     public List<GameObject> MyCubes = new();
@@ -76,9 +79,11 @@ public sealed partial class CubicChunk : Component
     /// <summary>The block types of the loaded level (set at load; shared with the level record, not copied).</summary>
     public List<int> ActiveBlockTypes = new();
 
-    // public MeshFilter? MyFilter;       (added with the rendering types)
+    /// <summary>Holds the structure mesh; configured in the scene.</summary>
+    public MeshFilter? MyFilter;
     // public MeshCollider? MyCollider;   (added with the physics types)
-    // public MeshRenderer? MyRenderer;   (added with the rendering types)
+    /// <summary>Draws the structure mesh.</summary>
+    public MeshRenderer? MyRenderer;
 
     /// <summary>The structure mesh must be rebuilt; set when cells change.</summary>
     public bool ChunkDirty;

@@ -95,6 +95,18 @@ public sealed class StructureMeshBuilder
     /// <summary>Triangle indices of the last build, three per triangle.</summary>
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, indexCount);
 
+    /// <summary>
+    /// Hands the last build to <paramref name="mesh"/>: positions, then triangles, then channel-0 coordinates, then the
+    /// normals, which equal what <see cref="Mesh.RecalculateNormals"/> would compute. The mesh copies the buffers.
+    /// </summary>
+    public void WriteTo(Mesh mesh)
+    {
+        mesh.SetVertices(vertices, vertexCount);
+        mesh.SetTriangles(triangles, indexCount);
+        mesh.SetUvs(0, uvs, vertexCount);
+        mesh.SetNormals(normals, vertexCount);
+    }
+
     /// <summary>Forgets the cubes (and the last build's output); buffers are kept.</summary>
     public void Clear()
     {

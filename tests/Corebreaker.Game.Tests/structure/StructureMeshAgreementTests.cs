@@ -47,4 +47,23 @@ public sealed class StructureMeshAgreementTests
         Assert.Equal(plain.Triangles, builder.Triangles.ToArray());
         Assert.Equal(afterPlain, afterFast);
     }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_built_normals_are_those_the_mesh_recomputes_from_its_triangles(string shape, FaceType style)
+    {
+        var map = Shape(shape);
+        var bumps = shape == "block" ? Vector2.Zero : new Vector2(-0.3f, 0.45f);
+
+        Rng.InitState(7);
+        var plain = PlainStructureMesh.BuildMesh(map, style, bumps, 8);
+        Rng.InitState(7);
+        var ours = CubicChunk.BuildStructureMesh(new StructureMeshBuilder(), map, style, bumps, 8);
+
+        Assert.Equal(plain.Vertices, ours.Vertices);
+        Assert.Equal(plain.Triangles, ours.Triangles);
+        Assert.Equal(plain.Uv, ours.Uv);
+        Assert.Equal(plain.Normals, ours.Normals);
+        Assert.Equal(plain.Bounds, ours.Bounds);
+    }
 }

@@ -40,6 +40,9 @@ public sealed class StructureMeshBuilder
     // Corner offsets from the cell centre: c0 = N/2 + (B-A)/2, c1 = N/2 + (A+B)/2, c2 = N/2 + (A-B)/2, c3 = N/2 - (A+B)/2.
     private static readonly Vector3[] C0 = new Vector3[6], C1 = new Vector3[6], C2 = new Vector3[6], C3 = new Vector3[6];
 
+    // c0, c1, c3, c2 of every side in turn: the flat face's vertex order.
+    private static readonly Vector3[] FlatCorners = new Vector3[24];
+
     private static readonly int[] DiamondTriangles = { 0, 1, 4, 1, 3, 4, 3, 2, 4, 2, 0, 4 };
     private static readonly int[] WallTriangles = { 0, 1, 2, 1, 3, 2 };
 
@@ -51,8 +54,9 @@ public sealed class StructureMeshBuilder
 
     private Cell[] cells = new Cell[64];
     private int cellCount;
-    private int[] gridIndex = new int[64];
-    private byte[] openSides = new byte[64];
+    private int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+    private int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        private byte[] openSides = new byte[64];
     private byte[] grid = Array.Empty<byte>();
     private HashSet<(int, int, int)>? sparse;
 
@@ -71,6 +75,10 @@ public sealed class StructureMeshBuilder
             C1[s] = n + (SideA[s] + SideB[s]) / 2f;
             C2[s] = n + (SideA[s] - SideB[s]) / 2f;
             C3[s] = n - (SideA[s] + SideB[s]) / 2f;
+            FlatCorners[4 * s] = C0[s];
+            FlatCorners[4 * s + 1] = C1[s];
+            FlatCorners[4 * s + 2] = C3[s];
+            FlatCorners[4 * s + 3] = C2[s];
         }
     }
 
@@ -111,10 +119,13 @@ public sealed class StructureMeshBuilder
     public void Clear()
     {
         cellCount = 0;
+        minX = minY = minZ = int.MaxValue;
+        maxX = maxY = maxZ = int.MinValue;
         vertexCount = indexCount = faceCount = 0;
     }
 
     /// <summary>Adds a solid cube of <paramref name="blockType"/> at cell (x, y, z). Each cell is added at most once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddCube(int x, int y, int z, int blockType)
     {
         if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
@@ -123,6 +134,40 @@ public sealed class StructureMeshBuilder
         c.Y = y;
         c.Z = z;
         c.Type = blockType;
+        minX = Math.Min(minX, x);
+        maxX = Math.Max(maxX, x);
+        minY = Math.Min(minY, y);
+        maxY = Math.Max(maxY, y);
+        minZ = Math.Min(minZ, z);
+        maxZ = Math.Max(maxZ, z);
+    }
+
+    /// <summary>Replaces the cubes by the solid cubes of <paramref name="map"/>, in the map's own order.</summary>
+    public void SetCubes(Dictionary<Vector3Int, CubicChunk.DefBlock?> map)
+    {
+        Clear();
+        if (cells.Length < map.Count) cells = new Cell[Math.Max(map.Count, cells.Length * 2)];
+        var store = cells;
+        var count = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, z0 = int.MaxValue;
+        int x1 = int.MinValue, y1 = int.MinValue, z1 = int.MinValue;
+        foreach (var (key, block) in map)
+        {
+            if (block is null) continue;
+            ref var c = ref store[count++];
+            c.X = key.x;
+            c.Y = key.y;
+            c.Z = key.z;
+            c.Type = block.BlockType;
+            x0 = Math.Min(x0, key.x);
+            x1 = Math.Max(x1, key.x);
+            y0 = Math.Min(y0, key.y);
+            y1 = Math.Max(y1, key.y);
+            z0 = Math.Min(z0, key.z);
+            z1 = Math.Max(z1, key.z);
+        }
+        cellCount = count;
+        (minX, minY, minZ, maxX, maxY, maxZ) = (x0, y0, z0, x1, y1, z1);
     }
 
     /// <summary>Vertices and triangle indices one face takes in a style.</summary>
@@ -141,7 +186,7 @@ public sealed class StructureMeshBuilder
     /// generator over [<paramref name="bumpBounds"/>.X, <paramref name="bumpBounds"/>.Y], face by face in the order the
     /// cubes were added; <paramref name="blockTypes"/> is the number of atlas columns.
     /// </summary>
-    public void Build(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes)
+    public unsafe void Build(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes)
     {
         faceCount = FindOpenSides();
         var (faceVertices, faceIndices) = FaceSize(style);
@@ -155,6 +200,12 @@ public sealed class StructureMeshBuilder
         var lo = bumpBounds.X;
         var hi = bumpBounds.Y;
         var column = 1f / blockTypes;
+
+        if (!diamond && !extruded)
+        {
+            EmitFlat(column);
+            return;
+        }
 
         var vBase = 0;
         var iBase = 0;
@@ -185,28 +236,73 @@ public sealed class StructureMeshBuilder
         }
     }
 
+    // The common style on its own, written straight into the buffers: c0, c1, c3, c2 and triangles (0, 1, 2), (1, 3, 2).
+    private unsafe void EmitFlat(float column)
+    {
+        fixed (Cell* cellPtr = cells)
+        fixed (byte* sides = openSides)
+        fixed (Vector3* corners = FlatCorners, sideNormals = SideN)
+        fixed (Vector3* vertexPtr = vertices, normalPtr = normals)
+        fixed (Vector2* uvPtr = uvs)
+        fixed (int* indexPtr = triangles)
+        {
+            Vector3* v = vertexPtr, n = normalPtr;
+            Vector2* t = uvPtr;
+            var tri = indexPtr;
+            var b = 0;
+            for (var i = 0; i < cellCount; i++)
+            {
+                int open = sides[i];
+                if (open == 0) continue;
+                var c = cellPtr + i;
+                var p = new Vector3(c->X, c->Y, c->Z);
+                var u0 = column * c->Type;
+                var u1 = column * (c->Type + 1);
+                var top0 = new Vector2(u0, 1);
+                var top1 = new Vector2(u1, 1);
+                var bottom0 = new Vector2(u0, 0);
+                var bottom1 = new Vector2(u1, 0);
+                for (var s = 0; s < 6; s++)
+                {
+                    if ((open & (1 << s)) == 0) continue;
+                    var corner = corners + 4 * s;
+                    v[0] = p + corner[0];
+                    v[1] = p + corner[1];
+                    v[2] = p + corner[2];
+                    v[3] = p + corner[3];
+                    var normal = sideNormals[s];
+                    n[0] = normal;
+                    n[1] = normal;
+                    n[2] = normal;
+                    n[3] = normal;
+                    t[0] = top0;
+                    t[1] = top1;
+                    t[2] = bottom0;
+                    t[3] = bottom1;
+                    tri[0] = b;
+                    tri[1] = b + 1;
+                    tri[2] = b + 2;
+                    tri[3] = b + 1;
+                    tri[4] = b + 3;
+                    tri[5] = b + 2;
+                    v += 4;
+                    n += 4;
+                    t += 4;
+                    tri += 6;
+                    b += 4;
+                }
+            }
+        }
+    }
+
     /// <summary>Marks for every cube which of its six sides no cube covers; returns the number of such sides.</summary>
-    private int FindOpenSides()
+    private unsafe int FindOpenSides()
     {
         if (openSides.Length < cellCount)
         {
             openSides = new byte[cells.Length];
-            gridIndex = new int[cells.Length];
         }
         if (cellCount == 0) return 0;
-
-        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
-        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
-        for (var i = 0; i < cellCount; i++)
-        {
-            ref readonly var c = ref cells[i];
-            if (c.X < minX) minX = c.X;
-            if (c.X > maxX) maxX = c.X;
-            if (c.Y < minY) minY = c.Y;
-            if (c.Y > maxY) maxY = c.Y;
-            if (c.Z < minZ) minZ = c.Z;
-            if (c.Z > maxZ) maxZ = c.Z;
-        }
 
         // One empty cell of padding on every side, so that no neighbour lookup needs a bounds test.
         long gx = (long)maxX - minX + 3, gy = (long)maxY - minY + 3, gz = (long)maxZ - minZ + 3;
@@ -219,29 +315,29 @@ public sealed class StructureMeshBuilder
 
         var strideY = (int)gz;
         var strideX = (int)(gy * gz);
-        var g = grid;
-        var idx = gridIndex;
-        for (var i = 0; i < cellCount; i++)
-        {
-            ref readonly var c = ref cells[i];
-            var at = (c.X - minX + 1) * strideX + (c.Y - minY + 1) * strideY + (c.Z - minZ + 1);
-            idx[i] = at;
-            g[at] = 1;
-        }
-
+        var offset = (1 - minX) * strideX + (1 - minY) * strideY + (1 - minZ);
         var faces = 0;
-        var sides = openSides;
-        for (var i = 0; i < cellCount; i++)
+        fixed (Cell* cellPtr = cells)
+        fixed (byte* g = grid)
+        fixed (byte* sides = openSides)
         {
-            var at = idx[i];
-            var open = (g[at + 1] ^ 1)
-                       | (g[at - 1] ^ 1) << 1
-                       | (g[at + strideX] ^ 1) << 2
-                       | (g[at - strideX] ^ 1) << 3
-                       | (g[at + strideY] ^ 1) << 4
-                       | (g[at - strideY] ^ 1) << 5;
-            sides[i] = (byte)open;
-            faces += BitOperations.PopCount((uint)open);
+            var end = cellPtr + cellCount;
+            for (var c = cellPtr; c < end; c++)
+                g[c->X * strideX + c->Y * strideY + c->Z + offset] = 1;
+
+            var side = sides;
+            for (var c = cellPtr; c < end; c++, side++)
+            {
+                var at = g + (c->X * strideX + c->Y * strideY + c->Z + offset);
+                var open = (at[1] ^ 1)
+                           | (at[-1] ^ 1) << 1
+                           | (at[strideX] ^ 1) << 2
+                           | (at[-strideX] ^ 1) << 3
+                           | (at[strideY] ^ 1) << 4
+                           | (at[-strideY] ^ 1) << 5;
+                *side = (byte)open;
+                faces += BitOperations.PopCount((uint)open);
+            }
         }
         return faces;
     }

@@ -17,7 +17,7 @@ public sealed partial class CubicChunk
         ChunkDirty = false;
         var mesh = BuildStructureMesh(meshBuilder ??= new StructureMeshBuilder(), CubeStructure, FacesToGenerate, FaceBumpBounds, BlockTypes);
         if (MyFilter.Exists()) MyFilter.SharedMesh = mesh;
-        // PHYSICS-PENDING: MyCollider receives the same mesh.
+        if (MyCollider.Exists()) MyCollider.SetTriangles(mesh.VertexSpan, mesh.TriangleSpan);
     }
 
     /// <summary>A new mesh of the solid cubes of <paramref name="map"/>, built with <paramref name="builder"/>.</summary>

@@ -1,10 +1,16 @@
 namespace Corebreaker.Game;
 
-/// <summary>The one place that puts every program-wide static of the game back to its program-start value (tests).</summary>
+/// <summary>
+/// The one reset point of the game's program-wide state. The game itself never calls it: its statics must outlive
+/// scene loads. Tests call it so that none depends on another's leftovers.
+/// </summary>
 public static class GameStatics
 {
+    /// <summary>Puts every static of the game back to its start-of-process value.</summary>
     public static void ResetAll()
     {
+        LevelDirector.ResetStatics();
+        CubicChunk.ResetStatics();
         CamScript.ResetStatics();
         StatisticsManager.ResetStatics();
         CanvasManager.ResetStatics();

@@ -80,7 +80,7 @@ public sealed partial class CamScript
     /// <summary>Advances the catalogue (after the last level: the first one of the next New-Game-Plus cycle) and loads it.</summary>
     public static void initLevelLoad()
     {
-        var count = LevelDirector.AllLevels?.Count ?? 0;
+        var count = LevelDirector.Instance?.allLevels.Count ?? 0;
         LevelDirector.currentLevelId += 1;
         if (LevelDirector.currentLevelId >= count)
         {
@@ -110,7 +110,7 @@ public sealed partial class CamScript
 
     private static void EnterCurrentLevel(bool loadScene)
     {
-        var levels = LevelDirector.AllLevels;
+        var levels = LevelDirector.Instance?.allLevels;
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count)
             CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
         Debug.Log("Loading level #" + LevelDirector.currentLevelId);

@@ -25,7 +25,7 @@ public sealed partial class CamScript
     /// </summary>
     public static List<int>? QueueColors()
     {
-        var levels = LevelDirector.AllLevels;
+        var levels = LevelDirector.Instance?.allLevels;
         if (levels is null || levels.Count == 0) return null;
         var index = LevelDirector.currentNGPCycle != 0 ? levels.Count - 1 : LevelDirector.currentLevelId;
         return index >= 0 && index < levels.Count ? levels[index]?.ActiveColors : null;

@@ -105,6 +105,11 @@ public sealed partial class CamScript : Component
 
     private static void RaiseSceneInited(CamScript controller) => Volatile.Read(ref onSceneInited)?.Invoke(controller);
 
+    internal static void RaiseSceneInitedForTests(CamScript controller) => RaiseSceneInited(controller);
+
+    /// <summary>The handlers of <see cref="ScreenClick"/> in subscription order.</summary>
+    internal static Delegate[] ScreenClickHandlers => Volatile.Read(ref screenClick)?.GetInvocationList() ?? Array.Empty<Delegate>();
+
     protected override void Start()
     {
         ScreenWidth = Input.ScreenWidth;
@@ -151,7 +156,7 @@ public sealed partial class CamScript : Component
         ShowHeldCube(HeldRestingPosition);
         RaiseSceneInited(this);
         if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.StartLevelScreen, 2f);
-        var levels = LevelDirector.AllLevels;
+        var levels = LevelDirector.Instance?.allLevels;
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count
             && levels[LevelDirector.currentLevelId] is { RandomizeCameraAngle: true })
         {

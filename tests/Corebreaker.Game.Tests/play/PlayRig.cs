@@ -51,12 +51,12 @@ internal sealed class PlayRig
         var pivot = new GameObject("Camera pivot");
         var camera = new GameObject("Camera", pivot.Transform);
         camera.Transform.LocalPosition = new Vector3(0, 0, -20);
-        pivot.AddComponent<CamScript>(c =>
+        var controller = pivot.AddComponent<CamScript>(c =>
         {
             c.CameraObject = camera;
             c.EnqueuedBlockTemplate = QueueCube;
-            ConfigureController?.Invoke(c);
         });
+        ConfigureController?.Invoke(controller);
         new GameObject("Overlays").AddComponent<CanvasManager>(m =>
         {
             m.WinScreen = Overlay("WinScreen");

@@ -25,6 +25,17 @@ public static class Launcher
             return 2;
         }
         Debug.SetLogFile(Path.Combine(DataPaths.DataFolder, LogFileName));
+        try
+        {
+            options = ApplyReplayHeader(options);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Debug.SetLogFile(null);
+            return 2;
+        }
+        if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
         if (options.Seed is { } seed) Rng.InitState(seed);
         try
         {
@@ -43,17 +54,59 @@ public static class Launcher
         if (o.Width <= 0 || o.Height <= 0) return "--width and --height must be positive.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
         if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
-        if (o.Record is not null || o.Replay is not null) return "--record and --replay are not available yet: they arrive with the bot.";
+        if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
+        if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
         return null;
+    }
+
+    private static InputRecording? replay;
+
+    /// <summary>A replay brings its own seed, start position and screen size.</summary>
+    private static GameOptions ApplyReplayHeader(GameOptions options)
+    {
+        replay = null;
+        if (options.Replay is null) return options;
+        replay = InputRecording.Load(options.Replay);
+        var h = replay.Info;
+        return options with { Seed = h.Seed, Level = h.Level, Cycle = h.Cycle, Width = h.Width, Height = h.Height };
+    }
+
+    /// <summary>
+    /// Puts the replay or the recorder in front of the host's own input. Returns the recorder's writer (to dispose)
+    /// and a function giving each frame's time step (the recorded one when replaying).
+    /// </summary>
+    public static (IDisposable? writer, Func<float, float> frameTime) WrapInput(GameOptions options)
+    {
+        if (replay is not null)
+        {
+            var source = new ReplayInput(replay);
+            Input.Source = source;
+            return (null, _ => source.NextDt);
+        }
+        if (options.Record is not null)
+        {
+            var writer = InputRecording.Create(options.Record, new InputRecording.Header
+            {
+                Seed = options.Seed ?? 0, Level = options.Level, Cycle = options.Cycle, Width = options.Width, Height = options.Height,
+            });
+            var recorder = new RecordingInput(Input.Source, writer);
+            Input.Source = recorder;
+            return (writer, dt => recorder.CurrentDt = dt);
+        }
+        return (null, dt => dt);
     }
 
     private static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
         FirstScene.Load(host.Engine, options);
-        var frames = options.Frames ?? 600;
-        host.Step(frames);
+        var (writer, frameTime) = WrapInput(options);
+        using (writer)
+        {
+            var frames = options.Frames ?? 600;
+            for (var i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step(frameTime(HeadlessHost.FrameSeconds));
+        }
         if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine));
         return 0;
     }

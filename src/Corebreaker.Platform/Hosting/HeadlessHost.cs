@@ -22,8 +22,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads a registered scene at once.</summary>
     public void LoadScene(string name) => Engine.LoadSceneNow(name);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame of 1/60 s.</summary>
     public void Step() => Stats.TimeFrame(Engine, FrameSeconds, () => 0);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (a replay's recorded step).</summary>
+    public void Step(float dt) => Stats.TimeFrame(Engine, dt, () => 0);
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the game quits.</summary>
     public void Step(int frames)

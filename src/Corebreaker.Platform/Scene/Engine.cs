@@ -31,6 +31,7 @@ public sealed partial class Engine
         Current = this;
         Time.Reset();
         Input.Source = new ScriptedInput();
+        AddBuiltInSystems();
     }
 
     /// <summary>The running engine, or null before a host creates one.</summary>

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Triangle geometry: positions, triangle indices, two texture-coordinate channels, normals and optional colours.
+/// A triangle shows the side that (b − a) × (c − a) points to. Every change bumps <see cref="Version"/>, so the
+/// renderer re-uploads and colliders rebuild. Indices are plain ints; the renderer draws meshes of more than
+/// 65,535 vertices in parts. The arrays set here are copied into storage the mesh owns and reuses.
+/// </summary>
+public sealed class Mesh
+{
+    private static int nextId;
+
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private int vertexCount;
+    private int[] triangles = Array.Empty<int>();
+    private int indexCount;
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private int uvCount;
+    private Vector2[] uv2 = Array.Empty<Vector2>();
+    private int uv2Count;
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private int normalCount;
+    private Color[] colors = Array.Empty<Color>();
+    private int colorCount;
+    private Bounds bounds;
+
+    public Mesh() => Id = Interlocked.Increment(ref nextId);
+
+    public Mesh(string name) : this() => Name = name;
+
+    /// <summary>A number unique to this mesh in the process.</summary>
+    public int Id { get; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Bumped on every change of the geometry.</summary>
+    public int Version { get; private set; }
+
+    public int VertexCount => vertexCount;
+
+    /// <summary>Number of triangle indices (three per triangle).</summary>
+    public int IndexCount => indexCount;
+
+    public Bounds Bounds
+    {
+        get => bounds;
+        set { bounds = value; Version++; }
+    }
+
+    /// <summary>Vertex positions. Setting copies the array; reading gives an array of <see cref="VertexCount"/> entries.</summary>
+    public Vector3[] Vertices
+    {
+        get => Exact(ref vertices, vertexCount);
+        set => SetVertices(value, value?.Length ?? 0);
+    }
+
+    /// <summary>Triangle indices, three per triangle, into <see cref="Vertices"/>.</summary>
+    public int[] Triangles
+    {
+        get => Exact(ref triangles, indexCount);
+        set => SetTriangles(value, value?.Length ?? 0);
+    }
+
+    /// <summary>Texture coordinates of channel 0 (empty or one per vertex).</summary>
+    public Vector2[] Uv
+    {
+        get => Exact(ref uv, uvCount);
+        set => SetUvs(0, value, value?.Length ?? 0);
+    }
+
+    /// <summary>Texture coordinates of channel 1 (empty or one per vertex).</summary>
+    public Vector2[] Uv2
+    {
+        get => Exact(ref uv2, uv2Count);
+        set => SetUvs(1, value, value?.Length ?? 0);
+    }
+
+    /// <summary>Vertex normals (empty or one per vertex).</summary>
+    public Vector3[] Normals
+    {
+        get => Exact(ref normals, normalCount);
+        set => SetNormals(value, value?.Length ?? 0);
+    }
+
+    /// <summary>Vertex colours (empty, or one per vertex); they multiply the material colour.</summary>
+    public Color[] Colors
+    {
+        get => Exact(ref colors, colorCount);
+        set => SetColors(value, value?.Length ?? 0);
+    }
+
+    public ReadOnlySpan<Vector3> VertexSpan => vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<int> TriangleSpan => triangles.AsSpan(0, indexCount);
+    public ReadOnlySpan<Vector2> UvSpan => uv.AsSpan(0, uvCount);
+    public ReadOnlySpan<Vector2> Uv2Span => uv2.AsSpan(0, uv2Count);
+    public ReadOnlySpan<Vector3> NormalSpan => normals.AsSpan(0, normalCount);
+    public ReadOnlySpan<Color> ColorSpan => colors.AsSpan(0, colorCount);
+
+    /// <summary>Sets the positions from the first <paramref name="count"/> entries of a reused buffer and recomputes the bounds.</summary>
+    public void SetVertices(Vector3[]? buffer, int count)
+    {
+        Copy(buffer, count, ref vertices, ref vertexCount);
+        RecalculateBoundsQuietly();
+        Version++;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> data)
+    {
+        CopySpan(data, ref vertices, ref vertexCount);
+        RecalculateBoundsQuietly();
+        Version++;
+    }
+
+    /// <summary>Sets the triangle indices from the first <paramref name="count"/> entries; each must address a vertex.</summary>
+    public void SetTriangles(int[]? buffer, int count)
+    {
+        if (count % 3 != 0) throw new ArgumentException("The number of triangle indices must be a multiple of 3.", nameof(count));
+        for (var i = 0; i < count; i++)
+            if ((uint)buffer![i] >= (uint)vertexCount) throw new ArgumentOutOfRangeException(nameof(buffer), $"Triangle index {buffer[i]} is outside the {vertexCount} vertices.");
+        Copy(buffer, count, ref triangles, ref indexCount);
+        Version++;
+    }
+
+    public void SetTriangles(ReadOnlySpan<int> data)
+    {
+        var tmp = data.ToArray();
+        SetTriangles(tmp, tmp.Length);
+    }
+
+    /// <summary>Sets texture-coordinate channel 0 or 1 from the first <paramref name="count"/> entries.</summary>
+    public void SetUvs(int channel, Vector2[]? buffer, int count)
+    {
+        if (channel == 0) Copy(buffer, count, ref uv, ref uvCount);
+        else if (channel == 1) Copy(buffer, count, ref uv2, ref uv2Count);
+        else throw new ArgumentOutOfRangeException(nameof(channel), "Meshes have texture-coordinate channels 0 and 1.");
+        Version++;
+    }
+
+    public void SetNormals(Vector3[]? buffer, int count)
+    {
+        Copy(buffer, count, ref normals, ref normalCount);
+        Version++;
+    }
+
+    public void SetColors(Color[]? buffer, int count)
+    {
+        Copy(buffer, count, ref colors, ref colorCount);
+        Version++;
+    }
+
+    /// <summary>Removes all geometry, keeping the storage for reuse.</summary>
+    public void Clear()
+    {
+        vertexCount = indexCount = uvCount = uv2Count = normalCount = colorCount = 0;
+        bounds = default;
+        Version++;
+    }
+
+    /// <summary>Per-vertex normals: the normalised sum of the unit normals of the triangles that use each vertex.</summary>
+    public void RecalculateNormals()
+    {
+        if (normals.Length < vertexCount) normals = new Vector3[vertexCount];
+        normalCount = vertexCount;
+        Array.Clear(normals, 0, vertexCount);
+        for (var i = 0; i + 2 < indexCount; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var len = n.Length();
+            if (len < 1e-20f) continue;
+            n /= len;
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (var i = 0; i < vertexCount; i++) normals[i] = MathUtil.NormalizedOrZero(normals[i]);
+        Version++;
+    }
+
+    /// <summary>Recomputes <see cref="Bounds"/> from the positions.</summary>
+    public void RecalculateBounds()
+    {
+        RecalculateBoundsQuietly();
+        Version++;
+    }
+
+    /// <summary>Tells the renderer and colliders that arrays were changed in place.</summary>
+    public void MarkChanged() => Version++;
+
+    private void RecalculateBoundsQuietly()
+    {
+        if (vertexCount == 0) { bounds = default; return; }
+        var min = vertices[0];
+        var max = vertices[0];
+        for (var i = 1; i < vertexCount; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        bounds = default;
+        bounds.SetMinMax(min, max);
+    }
+
+    private static void Copy<T>(T[]? source, int count, ref T[] storage, ref int storedCount)
+    {
+        if (count < 0 || (source?.Length ?? 0) < count) throw new ArgumentOutOfRangeException(nameof(count));
+        if (storage.Length < count) storage = new T[count];
+        if (count > 0) Array.Copy(source!, storage, count);
+        storedCount = count;
+    }
+
+    private static void CopySpan<T>(ReadOnlySpan<T> source, ref T[] storage, ref int storedCount)
+    {
+        if (storage.Length < source.Length) storage = new T[source.Length];
+        source.CopyTo(storage);
+        storedCount = source.Length;
+    }
+
+    private static T[] Exact<T>(ref T[] storage, int count)
+    {
+        if (storage.Length == count) return storage;
+        var copy = new T[count];
+        Array.Copy(storage, copy, count);
+        return copy;
+    }
+
+    public override string ToString() => $"Mesh {Name} ({vertexCount} vertices, {indexCount / 3} triangles)";
+}

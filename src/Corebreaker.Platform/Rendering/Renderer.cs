@@ -1,0 +1,36 @@
+namespace Corebreaker.Platform;
+
+/// <summary>Base of the components that draw something with a material.</summary>
+public abstract class Renderer : Component
+{
+    private Material? sharedMaterial;
+    private bool ownsInstance;
+
+    /// <summary>The material drawn with, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set { sharedMaterial = value; ownsInstance = false; }
+    }
+
+    /// <summary>
+    /// This renderer's own material: reading it the first time replaces a shared material by a copy that only this
+    /// renderer uses; setting it gives the renderer that material.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            if (!ownsInstance && sharedMaterial is not null)
+            {
+                sharedMaterial = new Material(sharedMaterial) { Name = sharedMaterial.Name + " (Instance)" };
+                ownsInstance = true;
+            }
+            return sharedMaterial;
+        }
+        set { sharedMaterial = value; ownsInstance = value is not null; }
+    }
+
+    /// <summary>False hides the renderer without disabling its object.</summary>
+    public bool Visible { get; set; } = true;
+}

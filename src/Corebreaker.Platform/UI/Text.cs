@@ -1,0 +1,21 @@
+namespace Corebreaker.Platform;
+
+/// <summary>Where a label's text sits inside its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label drawn in its rectangle with the system's TrueType font.</summary>
+public sealed class Text : Graphic
+{
+    /// <summary>The text shown; line breaks start new lines.</summary>
+    public string Value { get; set; } = "";
+
+    /// <summary>Letter height in interface units.</summary>
+    public int FontSize { get; set; } = 14;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>A dark outline around the letters, for legibility over the 3D view.</summary>
+    public bool Outline { get; set; }
+
+    public Text() => Color = new Color(0.196f, 0.196f, 0.196f);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Runs every frame in every host: finds the topmost interactable button under the pointer (the first touch, else
+/// the mouse), tracks its hover and pressed states, and clicks it when the left button (or the touch) is released
+/// over the button it went down on. Tests click buttons by screen position through the scripted input.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private readonly List<Component> drawList = new();
+    private Button? pressed;
+    private Button? hovered;
+
+    /// <summary>True when the pointer was over an interface element that takes the pointer, this frame.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    public void OnFrame(Engine engine)
+    {
+        CollectDrawList(engine, drawList);
+        Vector2 pointer;
+        bool down, up;
+        if (Input.TouchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            pointer = t.Position;
+            down = t.Phase == TouchPhase.Began;
+            up = t.Phase is TouchPhase.Ended;
+        }
+        else
+        {
+            pointer = Input.MousePosition;
+            down = Input.GetMouseButtonDown(0);
+            up = Input.GetMouseButtonUp(0);
+        }
+
+        var hit = HitTest(pointer, out var overUi);
+        PointerOverUi = overUi;
+        if (hovered is not null && hovered != hit) hovered.State = ButtonState.Normal;
+        hovered = hit;
+        if (down) pressed = hit;
+        Button? clicked = null;
+        if (up)
+        {
+            if (pressed is not null && pressed == hit) clicked = pressed;
+            pressed = null;
+        }
+        if (hit is not null) hit.State = pressed == hit ? ButtonState.Pressed : ButtonState.Highlighted;
+        clicked?.Click();
+    }
+
+    /// <summary>The topmost interactable button under a screen point, or null.</summary>
+    public Button? HitTest(Vector2 screenPoint, out bool overUi)
+    {
+        overUi = false;
+        for (var i = drawList.Count - 1; i >= 0; i--)
+        {
+            var c = drawList[i];
+            if (c is Button b)
+            {
+                if (b.Interactable && b.RectTransform.ScreenRect.Contains(screenPoint)) { overUi = true; return b; }
+            }
+            else if (c is Graphic g && g.RaycastTarget && g is Image && g.RectTransform.ScreenRect.Contains(screenPoint))
+            {
+                overUi = true;
+                // An image of the button's own object does not hide it.
+                if (g.GetComponent<Button>() is { Interactable: true } own) return own;
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the active images, texts and buttons of every enabled canvas, in drawing
+    /// order: canvases by sort order, then each canvas's hierarchy depth first (an object before its children).
+    /// </summary>
+    public static void CollectDrawList(Engine engine, List<Component> into)
+    {
+        into.Clear();
+        foreach (var canvas in Canvas.InDrawingOrder(engine)) Collect(canvas.Transform, into);
+    }
+
+    private static void Collect(Transform t, List<Component> into)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Image) into.Add(c);
+        }
+        foreach (var c in o.components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Text || c is Button) into.Add(c);
+        }
+        for (var i = 0; i < t.children.Count; i++) Collect(t.children[i], into);
+    }
+
+    public void Shutdown()
+    {
+        pressed = null;
+        hovered = null;
+    }
+}

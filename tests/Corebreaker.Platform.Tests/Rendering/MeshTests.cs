@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Corebreaker.Platform.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    private static Mesh Quad()
+    {
+        var m = new Mesh();
+        m.Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0) };
+        m.Triangles = new[] { 0, 1, 2, 1, 3, 2 };
+        return m;
+    }
+
+    [Fact]
+    public void Recalculated_normals_point_to_the_side_the_winding_shows()
+    {
+        var m = Quad();
+        m.RecalculateNormals();
+        // (b − a) × (c − a) = (0,1,0) × (1,0,0) = (0,0,−1).
+        foreach (var n in m.Normals) Assert.Equal(new Vector3(0, 0, -1), n);
+    }
+
+    [Fact]
+    public void Setting_vertices_updates_the_bounds()
+    {
+        var m = Quad();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0f), m.Bounds.Center);
+        Assert.Equal(new Vector3(1f, 1f, 0f), m.Bounds.Size);
+    }
+
+    [Fact]
+    public void Every_change_bumps_the_version()
+    {
+        var m = new Mesh();
+        var v = m.Version;
+        m.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, 3);
+        Assert.True(m.Version > v); v = m.Version;
+        m.SetTriangles(new[] { 0, 1, 2 }, 3);
+        Assert.True(m.Version > v); v = m.Version;
+        m.RecalculateNormals();
+        Assert.True(m.Version > v); v = m.Version;
+        m.Clear();
+        Assert.True(m.Version > v);
+        Assert.Equal(0, m.VertexCount);
+    }
+
+    [Fact]
+    public void A_reused_buffer_is_copied_up_to_its_count()
+    {
+        var buffer = new Vector3[100];
+        buffer[0] = new Vector3(1, 2, 3);
+        var m = new Mesh();
+        m.SetVertices(buffer, 2);
+        buffer[0] = Vector3.Zero;
+        Assert.Equal(2, m.Vertices.Length);
+        Assert.Equal(new Vector3(1, 2, 3), m.Vertices[0]);
+    }
+
+    [Fact]
+    public void Triangles_addressing_missing_vertices_are_refused()
+    {
+        var m = new Mesh();
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.Triangles = new[] { 0, 1, 3 });
+    }
+}

@@ -53,7 +53,7 @@ public sealed partial class CamScript
         block.Object = cube;
         AmmoLeft[type] += 1;
         var pool = CubicChunk.MeshPool;
-        if (cube.GetComponent<MeshFilter>() is { } filter && type < pool.Count) filter.sharedMesh = pool[type];
+        if (cube.GetComponent<MeshFilter>() is { } filter && type < pool.Count) filter.SharedMesh = pool[type];
         cube.SetActive(false);
         CubeQueue.Enqueue(block);
         VisibleCubes.Add(cube);
@@ -101,5 +101,12 @@ public sealed partial class CamScript
         if (VisibleCube(0) is not { } held) return;
         var e = held.Transform.LocalEulerAngles;
         held.Transform.LocalEulerAngles = new Vector3(e.X, e.Y + HeldSpinPerFrame, e.Z);
+    }
+
+    /// <summary>The held cube wears the structure's working material while it slides into place.</summary>
+    private static void WearGlowMaterial(GameObject held)
+    {
+        if (CubicChunk.ChangableMat is { } glow && held.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.SharedMaterial = glow;
     }
 }

@@ -9,10 +9,4 @@ public sealed partial class CamScript
     {
         // Firing arrives with the projectile; until then a click leaves the queue as it is.
     }
-
-    /// <summary>The held cube wears the structure's working material while it slides into place.</summary>
-    private static void WearGlowMaterial(Platform.GameObject held)
-    {
-        // Filled in with the structure's glow material.
-    }
 }

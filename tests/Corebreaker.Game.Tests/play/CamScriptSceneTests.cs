@@ -71,7 +71,7 @@ public sealed class CamScriptSceneTests : IDisposable
         var head = c.CubeQueue.Peek();
         Assert.True(head.Object!.ActiveSelf);
         Assert.Equal(c.CameraObject!.Transform, head.Object.Transform.Parent);
-        Assert.Equal(CubicChunk.MeshPool[head.BlockType], head.Object.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal(CubicChunk.MeshPool[head.BlockType], head.Object.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal(new Vector3(0f, 0.14f, 2.47f), head.Object.Transform.LocalPosition);
         Assert.Single(c.VisibleCubes, o => o.ActiveSelf);
     }

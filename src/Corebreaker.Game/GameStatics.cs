@@ -14,5 +14,8 @@ public static class GameStatics
         CamScript.ResetStatics();
         StatisticsManager.ResetStatics();
         CanvasManager.ResetStatics();
+        SoundsManager.ResetStatics();
+        VFXManager.ResetStatics();
+        DynamicCamera.ResetStatics();
     }
 }

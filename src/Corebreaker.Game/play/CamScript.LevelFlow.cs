@@ -123,7 +123,7 @@ public sealed partial class CamScript
     {
         if (Instance is not { } controller || SoundsManager.Instance is not { } sounds) return;
         var clip = SoundsManager.RandomClipFromList(list(sounds));
-        SoundsManager.CreateSpatialSoundOnObject(clip, -1f, true, controller.GameObject);
+        SoundsManager.CreateSpatialSoundOnObject(clip, -1, true, controller.GameObject);
     }
 
     /// <summary>Shows the interstitial advertisement when one is loaded; empty until the advertising controller exists.</summary>

@@ -36,7 +36,7 @@ public sealed class DynamicCamera : Component
     public float lastMaxDurr;
 
     /// <summary>Back to no shake (a new run, tests).</summary>
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         shakePower = 0f;
         shakeDurr = 0f;

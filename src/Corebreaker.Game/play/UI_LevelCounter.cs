@@ -7,8 +7,17 @@ public sealed class UI_LevelCounter : Component
 {
     public Text? UIText;
 
-    protected override void Start()
+    /// <summary>The label of a level index: its 1-based position.</summary>
+    public static string LevelLabel(int levelId) => (levelId + 1).ToString();
+
+    protected override void Start() => Refresh();
+
+    // The label usually sits on an overlay that is hidden when the scene starts, whose start entry would come a
+    // frame after it is first shown; filling it in when shown avoids a frame with a stale number.
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
     {
-        if (UIText.Exists()) UIText.Value = (LevelDirector.currentLevelId + 1).ToString();
+        if (UIText.Exists()) UIText.Value = LevelLabel(LevelDirector.currentLevelId);
     }
 }

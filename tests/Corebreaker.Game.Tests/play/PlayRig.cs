@@ -14,6 +14,8 @@ internal sealed class PlayRig
     public readonly List<CubicChunk.LevelData> Levels = new();
     public Action<CamScript>? ConfigureController;
     public Action? BuildExtra;
+    /// <summary>Build the game's own overlays instead of five bare objects.</summary>
+    public bool RealOverlays;
 
     public static readonly ObjectTemplate QueueCube = new("Queued cube", () =>
     {
@@ -57,7 +59,8 @@ internal sealed class PlayRig
             c.EnqueuedBlockTemplate = QueueCube;
         });
         ConfigureController?.Invoke(controller);
-        new GameObject("Overlays").AddComponent<CanvasManager>(m =>
+        if (RealOverlays) PlayOverlays.Build();
+        else new GameObject("Overlays").AddComponent<CanvasManager>(m =>
         {
             m.WinScreen = Overlay("WinScreen");
             m.FailScreen = Overlay("FailScreen");

@@ -53,7 +53,7 @@ public sealed partial class CamScript
         foreach (var piece in batch.Objects)
         {
             if (!piece.Exists() || piece.GetComponent<Rigidbody>() is not { } body) continue;
-            body.isKinematic = false;
+            body.IsKinematic = false;
             body.AddExplosionForce(BatchExplosionForce, batch.ExplosionPoint, BatchExplosionRadius, 0f, ForceMode.Force);
         }
     }

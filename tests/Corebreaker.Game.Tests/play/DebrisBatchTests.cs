@@ -29,7 +29,7 @@ public sealed class DebrisBatchTests : IDisposable
         for (var i = 0; i < count; i++)
         {
             var o = new GameObject("Piece " + i);
-            if (bodies) o.AddComponent<Rigidbody>(b => b.isKinematic = true);
+            if (bodies) o.AddComponent<Rigidbody>(b => b.IsKinematic = true);
             list.Add(o);
         }
         return list;
@@ -61,7 +61,7 @@ public sealed class DebrisBatchTests : IDisposable
         Assert.All(pieces, p =>
         {
             var body = p.GetComponent<Rigidbody>()!;
-            Assert.False(body.isKinematic);
+            Assert.False(body.IsKinematic);
             Assert.Equal((2000f, new Vector3(1, 2, 3), 50f), Assert.Single(body.Explosions));
         });
     }

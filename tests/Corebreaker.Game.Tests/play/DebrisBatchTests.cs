@@ -29,13 +29,18 @@ public sealed class DebrisBatchTests : IDisposable
         for (var i = 0; i < count; i++)
         {
             var o = new GameObject("Piece " + i);
-            if (bodies) o.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            o.Transform.Position = new Vector3(5f + 2f * i, 0f, 0f);
+            if (bodies)
+            {
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            }
             list.Add(o);
         }
         return list;
     }
 
-    private static int Explosions(IEnumerable<GameObject> pieces) => pieces.Sum(p => p.GetComponent<Rigidbody>()!.Explosions.Count);
+    private static int Exploded(IEnumerable<GameObject> pieces) => pieces.Count(p => !p.GetComponent<Rigidbody>()!.IsKinematic);
 
     [Theory]
     [InlineData(2, 2)]
@@ -50,19 +55,25 @@ public sealed class DebrisBatchTests : IDisposable
         CamScript.Batches.Add(batch);
 
         var exploded = 0;
+        var velocities = new Dictionary<GameObject, (Vector3 Position, Vector3 Velocity)>();
         for (var frame = 1; frame <= 10; frame++)
         {
             host.Step();
-            if (exploded == 0 && Explosions(pieces) > 0) exploded = frame;
+            if (exploded != 0 || Exploded(pieces) == 0) continue;
+            exploded = frame;
+            foreach (var p in pieces) velocities[p] = (p.Transform.Position, p.GetComponent<Rigidbody>()!.Velocity);
         }
 
         Assert.Equal(explodeFrame, exploded);
         if (explodeFrame == 0) return;
+        Assert.Equal(pieces.Count, Exploded(pieces));
         Assert.All(pieces, p =>
         {
-            var body = p.GetComponent<Rigidbody>()!;
-            Assert.False(body.IsKinematic);
-            Assert.Equal((2000f, new Vector3(1, 2, 3), 50f), Assert.Single(body.Explosions));
+            var (position, velocity) = velocities[p];
+            var away = position - new Vector3(1, 2, 3);
+            // One physics step of a 2000-strong force with linear falloff over 50 units, on a body of mass 1.
+            var expected = Vector3.Normalize(away) * 2000f * (1f - away.Length() / 50f) * Time.FixedDeltaTime;
+            Assert.True(Vector3.Distance(expected, velocity) < 0.01f * expected.Length(), $"{p.Name}: {velocity} instead of {expected}");
         });
     }
 
@@ -99,7 +110,7 @@ public sealed class DebrisBatchTests : IDisposable
         }
 
         Assert.Equal(4f, batch.RemoveAmountPerItteration);
-        Assert.Equal(35, Explosions(pieces));
+        Assert.Equal(35, Exploded(pieces));
         // Sixty frames of 1/60 s leave a float remainder just above zero, so the first wave comes in frame 61.
         Assert.Equal(35, left[59]);
         var waveFrames = Enumerable.Range(1, 99).Where(i => left[i] < left[i - 1]).Select(i => i + 1).ToList();

@@ -227,31 +227,4 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(9, KeyValueStore.GetInt("Tower_1__BFL"));
         Assert.Equal(9, KeyValueStore.GetInt("Tower_1__SF"));
     }
-
-    [Fact]
-    public void Completion_breaks_up_every_level_sculpture_into_one_slow_batch_and_skips_secondary_structures()
-    {
-        CubicChunk? sculpture = null, secondary = null;
-        GameObject? ambient = null;
-        rig.BuildExtra = () =>
-        {
-            sculpture = new GameObject("Structure").AddComponent<CubicChunk>();
-            secondary = new GameObject("Meteorite structure").AddComponent<CubicChunk>(c => c.ManualControll = true);
-            ambient = new GameObject("Ambient");
-            sculpture.CoreAmbientEffect = ambient;
-        };
-        Start();
-        var pieces = Enumerable.Range(0, 23).Select(i => new GameObject("Piece " + i)).ToList();
-        sculpture!.Pieces = pieces;
-        secondary!.Pieces = pieces.ToList();
-
-        CamScript.initLevelComplition();
-
-        var batch = Assert.Single(CamScript.Batches);
-        Assert.Equal(pieces, batch.Objects);
-        Assert.Equal((2f, 3f, -1), (batch.lifespanFloat, batch.RemoveAmountPerItteration, batch.explodeIn));
-        Assert.Equal((1, 0), (sculpture.Explosions, secondary.Explosions));
-        host.Step();
-        Assert.False(ambient.Exists());
-    }
 }

@@ -175,6 +175,8 @@ public sealed partial class CubicChunk
         CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
         Transform.Position = Vector3.Zero;
         ConstructChunkStructureMesh();
-        if (LoadFailedScreen.Exists()) LoadFailedScreen.SetActive(true);
+        if (!LoadFailedScreen.Exists()) return;
+        if (CanvasManager.Instance is not null) CanvasManager.ShowCanvas(LoadFailedScreen, -1f);
+        else LoadFailedScreen.SetActive(true);
     }
 }

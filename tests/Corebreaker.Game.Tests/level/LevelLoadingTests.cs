@@ -184,6 +184,28 @@ public sealed class LevelLoadingTests : IDisposable
     }
 
     [Fact]
+    public void With_MakeCubes_on_about_three_cubes_in_four_carry_a_hidden_piece_at_their_cell()
+    {
+        var cells = new List<Vector3Int>();
+        for (var x = 0; x < 10; x++) for (var y = 0; y < 10; y++) for (var z = 0; z < 4; z++) cells.Add(new Vector3Int(x, y, z));
+        Put("slab", Box(new Vector3Int(9, 9, 3), Vector3.Zero, Vector3.Zero, cells.ToArray()));
+        var scene = Build(Level("slab"));
+        var s = scene.Structure;
+        Assert.Equal(new Vector3(-4, -4, -1), s.Transform.Position);
+        var withPiece = s.CubeStructure.Where(kv => kv.Value!.AssociatedBlock is not null).ToList();
+        Assert.InRange(withPiece.Count, 260, 340);
+        Assert.Equal(withPiece.Count, s.MyCubes.Count);
+        foreach (var (cell, block) in withPiece)
+        {
+            var piece = block!.AssociatedBlock!;
+            Assert.False(piece.ActiveSelf);
+            Assert.Same(s.Transform, piece.Transform.Parent);
+            Assert.Equal(s.Transform.Position + cell.ToVector3(), piece.Transform.Position);
+            Assert.Equal("debris", piece.Tag);
+        }
+    }
+
+    [Fact]
     public void Regions_become_the_levels_block_types()
     {
         var cells = Enumerable.Range(0, 6).Select(x => new Vector3Int(x, 0, 0)).ToArray();

@@ -41,6 +41,12 @@ public sealed class CameraFraming : Component
         if (Radius <= 0f) Radius = EmptyRadius;
         Distance = DistanceFor(Radius, Camera.FieldOfView, Camera.Aspect, Fill);
         CameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -Distance);
+        if (GetComponent<CamScript>() is { } controller)
+        {
+            // The player may zoom from just outside the sculpture to well beyond the start.
+            controller.CurrZoom = -Distance;
+            controller.ZoomBounds = new Vector2(-Distance * 2.2f, -MathF.Min(Distance * 0.9f, Radius * 0.7f + 2f));
+        }
         Camera.NearClipPlane = MathF.Max(0.1f, MathF.Min(0.3f, Distance * 0.01f));
         Camera.FarClipPlane = MathF.Max(1000f, Distance * 20f);
     }

@@ -31,8 +31,10 @@ public static class PlayScene
         BuildVfxManager();
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
+        // Overlays (start, win, fail, shot banners) and their manager go here, before the structure.
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
+        rig.Controller.CubicChunk = structure;
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {

@@ -9,7 +9,7 @@ public static class FirstScene
     /// <summary>Why a start position cannot be played; null when it can.</summary>
     public static string? CheckStart(int level, int cycle)
     {
-        var count = LevelCatalogue.Levels.Count;
+        var count = PlayScene.Catalogue.Count;
         if (count == 0) return "The level catalogue is empty.";
         if (level >= count) return $"--level must be below {count}: the catalogue has {count} levels (0 to {count - 1}).";
         if (cycle < 0) return "--cycle must be 0 or more.";
@@ -23,7 +23,7 @@ public static class FirstScene
     public static void Load(Engine engine, GameOptions options)
     {
         PlayScene.Register();
-        var levels = LevelCatalogue.Levels;
+        var levels = PlayScene.Catalogue;
         LevelDirector.currentLevelId = Math.Clamp(options.Level, 0, Math.Max(0, levels.Count - 1));
         LevelDirector.currentNGPCycle = Math.Max(0, options.Cycle);
         CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;

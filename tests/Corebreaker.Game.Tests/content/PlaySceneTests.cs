@@ -26,13 +26,13 @@ public sealed class PlaySceneTests : IDisposable
         RenderSettings.Reset();
     }
 
-    public static IEnumerable<object[]> LevelIndices => Enumerable.Range(0, LevelCatalogue.Levels.Count).Select(i => new object[] { i });
+    public static IEnumerable<object[]> LevelIndices => Enumerable.Range(0, PlayScene.Catalogue.Count).Select(i => new object[] { i });
 
     private CubicChunk Load(int level, int cycle = 0)
     {
         LevelDirector.currentLevelId = level;
         LevelDirector.currentNGPCycle = cycle;
-        CurrentLevel = LevelCatalogue.Levels[level];
+        CurrentLevel = PlayScene.Catalogue[level];
         host.LoadScene(PlayScene.Name);
         host.Step(2);
         return EngineObject.FindFirstObjectOfType<CubicChunk>()!;
@@ -41,7 +41,7 @@ public sealed class PlaySceneTests : IDisposable
     [Fact]
     public void The_catalogue_has_levels_each_with_colours_a_file_and_skies()
     {
-        var levels = LevelCatalogue.Levels;
+        var levels = PlayScene.Catalogue;
         Assert.True(levels.Count >= 6, $"only {levels.Count} levels");
         Assert.All(levels, l =>
         {
@@ -57,7 +57,7 @@ public sealed class PlaySceneTests : IDisposable
     [MemberData(nameof(LevelIndices))]
     public void Every_level_loads_its_painted_structure_its_core_and_its_sky(int level)
     {
-        var record = LevelCatalogue.Levels[level];
+        var record = PlayScene.Catalogue[level];
         var file = DeserializeCubeArray(record.FileName);
         Assert.NotNull(file.Cubes);
 
@@ -107,7 +107,7 @@ public sealed class PlaySceneTests : IDisposable
     [Fact]
     public void The_core_is_hidden_inside_the_sculpture_on_every_level()
     {
-        for (var level = 0; level < LevelCatalogue.Levels.Count; level++)
+        for (var level = 0; level < PlayScene.Catalogue.Count; level++)
         {
             var s = Load(level);
             var box = s.GetBoundaries();
@@ -121,10 +121,10 @@ public sealed class PlaySceneTests : IDisposable
     [Fact]
     public void A_later_cycle_paints_more_regions_in_the_last_levels_colours()
     {
-        var last = LevelCatalogue.Levels[^1];
+        var last = PlayScene.Catalogue[^1];
         var s = Load(0, cycle: 1);
         Assert.Same(last.ActiveColors, s.ActiveBlockTypes);
-        Assert.Equal(LevelCatalogue.Levels[0].RegionCount + 10, s.RegionCount);
+        Assert.Equal(PlayScene.Catalogue[0].RegionCount + 10, s.RegionCount);
         Assert.All(s.CubeStructure.Values, b => Assert.Contains(b!.BlockType, last.ActiveColors));
     }
 

@@ -15,6 +15,14 @@ public static class PlayScene
     /// <summary>Vertical field of view of the play camera, in degrees.</summary>
     public const float FieldOfView = 50f;
 
+    private static readonly Lazy<List<CubicChunk.LevelData>> catalogue = new(() => LevelCatalogue.CreateLevels());
+
+    /// <summary>
+    /// The level records of the scene's catalogue, made once per process so that the play position's record
+    /// (<see cref="CubicChunk.CurrentLevel"/>) stays one of them across scene loads and the skies are made once.
+    /// </summary>
+    public static List<CubicChunk.LevelData> Catalogue => catalogue.Value;
+
     /// <summary>Registers the scene's builder under its name.</summary>
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -49,7 +57,7 @@ public static class PlayScene
         var o = new GameObject("LevelDirector");
         return o.AddComponent<LevelDirector>(d =>
         {
-            d.allLevels = LevelCatalogue.Levels;
+            d.allLevels = Catalogue;
             BlockGradients.Configure(d);
         });
     }

@@ -11,5 +11,8 @@ public static class GameStatics
     {
         LevelDirector.ResetStatics();
         CubicChunk.ResetStatics();
+        SoundsManager.ResetStatics();
+        VFXManager.ResetStatics();
+        DynamicCamera.ResetStatics();
     }
 }

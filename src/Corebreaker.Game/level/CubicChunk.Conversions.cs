@@ -104,7 +104,7 @@ public sealed partial class CubicChunk
             error = $"the box size I = {i}, J = {j}, K = {k} is negative";
             return false;
         }
-        var cells = ((long)i + 1) * ((long)j + 1) * ((long)k + 1);
+        var cells = ((Int128)i + 1) * ((Int128)j + 1) * ((Int128)k + 1);
         if (cells > MaxBoxCells)
         {
             error = $"the box of {(long)i + 1} x {(long)j + 1} x {(long)k + 1} = {cells} cells is larger than the limit of {MaxBoxCells} cells";

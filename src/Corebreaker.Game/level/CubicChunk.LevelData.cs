@@ -19,7 +19,8 @@ public sealed partial class CubicChunk
         /// <summary>Name of the level file, without folder and without ".xml".</summary>
         public string FileName = "";
 
-        // public List<Material> Skyboxes = new();  (added with the rendering types)
+        /// <summary>Candidate sky materials, one picked at random when the level loads; empty keeps the scene's sky.</summary>
+        public List<Material> Skyboxes = new();
 
         /// <summary>When set, the camera rig turns to a random whole-degree yaw when the level starts.</summary>
         public bool RandomizeCameraAngle;

@@ -12,7 +12,7 @@ namespace Corebreaker.Game;
 public sealed partial class CubicChunk : Component
 {
     /// <summary>Mesh to voxelize when the structure is not loaded from a level file.</summary>
-    // public Mesh? VoxelizeThisMesh;  (added with the rendering types)
+    public Mesh? VoxelizeThisMesh;
 
     /// <summary>Voxel grid resolution handed to the voxelizer.</summary>
     public int VoxelResolution = 64;
@@ -38,7 +38,8 @@ public sealed partial class CubicChunk : Component
     /// <summary>Number of colour slots: block types 0 to BlockTypes − 1.</summary>
     public int BlockTypes = 8;
 
-    // public List<Texture2D>? EmissionColors;  (added with the rendering types)
+    /// <summary>Emission maps the structure's glow can show.</summary>
+    public List<Texture2D>? EmissionColors;
 
     /// <summary>Sky tint belonging to each emission map.</summary>
     public List<Color>? SkyboxColors;
@@ -52,8 +53,11 @@ public sealed partial class CubicChunk : Component
     /// <summary>Glow strength from 0 to 1.</summary>
     public float emissionValue;
 
-    // public static List<Mesh> MeshPool = new();  (added with the rendering types)
-    // public Material? SharedMat;                 (added with the rendering types)
+    /// <summary>One single-cube mesh per block type, shared by the whole process and filled once.</summary>
+    public static List<Mesh> MeshPool = new();
+
+    /// <summary>The structure's material, shared with its loose cube pieces.</summary>
+    public Material? SharedMat;
 
     /// <summary>Every loose cube piece this structure has made; destroyed pieces stay as dead entries.</summary>
     public List<GameObject> MyCubes = new();
@@ -76,9 +80,13 @@ public sealed partial class CubicChunk : Component
     /// <summary>The block types of the loaded level (set at load; shared with the level record, not copied).</summary>
     public List<int> ActiveBlockTypes = new();
 
-    // public MeshFilter? MyFilter;       (added with the rendering types)
+    /// <summary>Holds the structure mesh; configured in the scene.</summary>
+    public MeshFilter? MyFilter;
+
     // public MeshCollider? MyCollider;   (added with the physics types)
-    // public MeshRenderer? MyRenderer;   (added with the rendering types)
+
+    /// <summary>Draws the structure mesh.</summary>
+    public MeshRenderer? MyRenderer;
 
     /// <summary>The structure mesh must be rebuilt; set when cells change.</summary>
     public bool ChunkDirty;
@@ -101,8 +109,11 @@ public sealed partial class CubicChunk : Component
     /// <summary>Random range of face bumps: lower bound in x, upper in y.</summary>
     public Vector2 FaceBumpBounds;
 
-    // public SkyboxChanger? Skybox;           (added with the sky animator)
-    // public static Material? ChangableMat;   (added with the rendering types)
+    /// <summary>The sky animator that level loading hands the chosen sky to, when the scene has one.</summary>
+    public SkyboxChanger? Skybox;
+
+    /// <summary>The structure renderer's own material instance, which glow and reload animations recolour.</summary>
+    public static Material? ChangableMat;
 
     /// <summary>The structure is not the level sculpture: scene start only fills the mesh pool.</summary>
     public bool ManualControll;
@@ -110,8 +121,11 @@ public sealed partial class CubicChunk : Component
     /// <summary>When set, every filled cell gets a hidden loose cube piece with a chance of 0.75.</summary>
     public bool MakeCubes = true;
 
-    // public Material? BaseSkybox;  (added with the rendering types)
-    // public Light? SunLight;       (added with the rendering types)
+    /// <summary>The sky material chosen when the level loads.</summary>
+    public Material? BaseSkybox;
+
+    /// <summary>Light tinted together with the sky.</summary>
+    public Light? SunLight;
 
     /// <summary>Ambient effect created on the core.</summary>
     public GameObject? CoreAmbientEffect;
@@ -142,5 +156,7 @@ public sealed partial class CubicChunk : Component
     internal static void ResetStatics()
     {
         CurrentLevel = null;
+        MeshPool = new List<Mesh>();
+        ChangableMat = null;
     }
 }

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The scene's sound service: the game's clips in named lists, random picks from a list, and short-lived
+/// positional emitters made from <see cref="soundEmitterTemplate"/>, placed at a point or riding on an object.
+/// Every frame it drops emitters whose frame budget ran out, whose sound ended (when asked to) or whose object
+/// went away.
+/// </summary>
+public sealed class SoundsManager : Component
+{
+    /// <summary>A shot is fired.</summary>
+    public List<AudioClip> PlayerFireSounds = new();
+
+    /// <summary>Configured; no operation plays it.</summary>
+    public List<AudioClip> PlayerCollideSounds = new();
+
+    /// <summary>A shot hits the structure and breaks at least one cube.</summary>
+    public List<AudioClip> PlayerExplodeSounds = new();
+
+    /// <summary>A shot hits the structure and breaks nothing.</summary>
+    public List<AudioClip> PlayerPenaltiSounds = new();
+
+    /// <summary>The next cube is brought into the held position.</summary>
+    public List<AudioClip> PlayerHoldSounds = new();
+
+    /// <summary>Any contact of a fired projectile.</summary>
+    public List<AudioClip> ProjectileHitSounds = new();
+
+    /// <summary>A projectile is fired.</summary>
+    public List<AudioClip> ProjectileFlyingSounds = new();
+
+    /// <summary>A meteorite piece touches the structure.</summary>
+    public List<AudioClip> MeteorHitSounds = new();
+
+    /// <summary>A meteorite piece pops.</summary>
+    public List<AudioClip> MeteorExplodeSounds = new();
+
+    /// <summary>Configured; no operation plays it.</summary>
+    public List<AudioClip> MainStructExplodeSounds = new();
+
+    /// <summary>The level is completed.</summary>
+    public List<AudioClip> WinSounds = new();
+
+    /// <summary>The level is failed.</summary>
+    public List<AudioClip> FailSounds = new();
+
+    /// <summary>Any contact of the debris catcher.</summary>
+    public List<AudioClip> DebrisHitCameraSounds = new();
+
+    /// <summary>The live emitters; a new empty list whenever a sound service starts.</summary>
+    public static List<SoundEmitter> Sounds = new();
+
+    private static SoundsManager? _instance;
+
+    /// <summary>The template of one emitter; it carries an audio source.</summary>
+    public ObjectTemplate? soundEmitterTemplate;
+
+    private readonly List<SoundEmitter> dropped = new();
+
+    /// <summary>The scene's sound service, or null when the scene has none.</summary>
+    public static SoundsManager? Instance => SceneService.Find(ref _instance);
+
+    /// <summary>The emitter template of the current service.</summary>
+    public static ObjectTemplate? SoundEmitterTemplate => Instance?.soundEmitterTemplate;
+
+    /// <summary>The emitter template of the current service.</summary>
+    public static ObjectTemplate? _soundEmitterTemplate => Instance?.soundEmitterTemplate;
+
+    /// <summary>A uniformly drawn entry of <paramref name="Arr"/>, or null for an empty list.</summary>
+    public static AudioClip? RandomClipFromList(List<AudioClip>? Arr)
+    {
+        if (Arr is null || Arr.Count == 0) return null;
+        return Arr[Rng.Range(0, Arr.Count)];
+    }
+
+    /// <summary>
+    /// Plays <paramref name="AC"/> from a new emitter at world position <paramref name="Pos"/>; null (and no object)
+    /// without a clip or without a service with a template.
+    /// </summary>
+    public static SoundEmitter? CreateSpatialSoundOnPos(AudioClip? AC, int Lifespan, bool KillOnSoundEnd, Vector3 Pos)
+        => Create(AC, Lifespan, KillOnSoundEnd, Pos, null);
+
+    /// <summary>
+    /// Plays <paramref name="AC"/> from a new emitter at <paramref name="Obj"/>'s position, parented to it so that it
+    /// moves and is destroyed with it.
+    /// </summary>
+    public static SoundEmitter? CreateSpatialSoundOnObject(AudioClip? AC, int Lifespan, bool KillOnSoundEnd, GameObject? Obj)
+    {
+        if (!Obj.Exists()) return null;
+        return Create(AC, Lifespan, KillOnSoundEnd, Obj.Transform.Position, Obj);
+    }
+
+    private static SoundEmitter? Create(AudioClip? AC, int Lifespan, bool KillOnSoundEnd, Vector3 pos, GameObject? parent)
+    {
+        if (AC is null) return null;
+        var template = Instance?.soundEmitterTemplate;
+        if (template is null) return null;
+        var record = new SoundEmitter { AC = AC, lifespan = Lifespan, KillOnSoundEnd = KillOnSoundEnd };
+        var go = Instantiate(template);
+        record.GO = go;
+        go.Transform.Position = pos;
+        if (parent is not null) go.Transform.SetParent(parent.Transform, true);
+        var source = go.GetComponent<AudioSource>();
+        if (source is not null)
+        {
+            source.Clip = AC;
+            source.Play();
+        }
+        record.AS = source;
+        Sounds.Add(record);
+        return record;
+    }
+
+    protected override void Start() => Sounds = new List<SoundEmitter>();
+
+    protected override void Update()
+    {
+        dropped.Clear();
+        foreach (var s in Sounds)
+        {
+            if (!s.GO.Exists())
+            {
+                dropped.Add(s);
+                continue;
+            }
+            if (s.lifespan >= 1)
+            {
+                s.lifespan--;
+                if (s.lifespan <= 0)
+                {
+                    Destroy(s.GO);
+                    dropped.Add(s);
+                }
+            }
+            if (s.GO.Exists() && !(s.AS.Exists() && s.AS.IsPlaying) && s.KillOnSoundEnd)
+            {
+                Destroy(s.GO);
+                dropped.Add(s);
+            }
+        }
+        if (dropped.Count == 0) return;
+        foreach (var s in dropped) RemoveByIdentity(Sounds, s);
+    }
+
+    private static void RemoveByIdentity(List<SoundEmitter> list, SoundEmitter item)
+    {
+        var i = list.FindIndex(x => ReferenceEquals(x, item));
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    /// <summary>Back to the start-of-process registry and no cached service (tests).</summary>
+    internal static void ResetStatics()
+    {
+        Sounds = new List<SoundEmitter>();
+        _instance = null;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Text;
+using System.Xml.Linq;
+using Corebreaker.Platform;
+using static Corebreaker.Game.CubicChunk;
+using static Corebreaker.Game.Tests.level.LevelFixtures;
+
+namespace Corebreaker.Game.Tests.level;
+
+public sealed class LevelFileTests
+{
+    private static void AssertEmptyRecord(LinearCubeArray r)
+    {
+        Assert.Equal((0, 0, 0), (r.I, r.J, r.K));
+        Assert.Null(r.Cubes);
+        Assert.Equal(Vector3.Zero, r.CorePos);
+        Assert.Equal(Vector3.Zero, r.StartCameraAngle);
+    }
+
+    [Fact]
+    public void A_written_record_reads_back_field_for_field()
+    {
+        var record = Ball(5);
+        var again = LinearCubeArray.Deserialize(Document(record));
+        Assert.Equal((record.I, record.J, record.K), (again.I, again.J, again.K));
+        Assert.Equal(record.Cubes, again.Cubes);
+        Assert.Equal(record.CorePos, again.CorePos);
+        Assert.Equal(record.StartCameraAngle, again.StartCameraAngle);
+    }
+
+    [Fact]
+    public void The_document_is_ascii_with_a_declaration_and_the_schema_prefixes_and_children_in_order()
+    {
+        var bytes = Document(Ball(2));
+        Assert.All(bytes, b => Assert.True(b < 128));
+        var text = Encoding.ASCII.GetString(bytes);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-8\"?>", text);
+        var root = XDocument.Parse(text).Root!;
+        Assert.Equal("LinearCubeArray", root.Name.LocalName);
+        Assert.Equal("", root.Name.NamespaceName);
+        Assert.Equal("http://www.w3.org/2001/XMLSchema-instance", root.Attribute(XNamespace.Xmlns + "xsi")!.Value);
+        Assert.Equal("http://www.w3.org/2001/XMLSchema", root.Attribute(XNamespace.Xmlns + "xsd")!.Value);
+        Assert.Equal(new[] { "I", "J", "K", "Cubes", "CorePos", "StartCameraAngle" }, root.Elements().Select(e => e.Name.LocalName));
+        var cell = root.Element("Cubes")!.Elements().First();
+        Assert.Equal(new[] { "BlockType", "Pos" }, cell.Elements().Select(e => e.Name.LocalName));
+        Assert.Equal(new[] { "x", "y", "z" }, cell.Element("Pos")!.Elements().Select(e => e.Name.LocalName));
+    }
+
+    [Theory]
+    [InlineData("1E-05", 1e-5f)]
+    [InlineData("-2.5", -2.5f)]
+    [InlineData("INF", float.PositiveInfinity)]
+    [InlineData("-INF", float.NegativeInfinity)]
+    [InlineData("3", 3f)]
+    [InlineData(" 7.25 ", 7.25f)]
+    public void Floats_are_read_in_the_schema_form(string text, float expected)
+    {
+        var r = LinearCubeArray.Deserialize(Document($"<CorePos><x>{text}</x><y>0</y><z>0</z></CorePos>"));
+        Assert.Equal(expected, r.CorePos.X);
+    }
+
+    [Fact]
+    public void Special_floats_are_written_in_the_schema_form_and_read_back()
+    {
+        var record = new LinearCubeArray { CorePos = new(float.NaN, float.PositiveInfinity, float.NegativeInfinity), StartCameraAngle = new(1e-5f, 0, 0) };
+        var text = Encoding.ASCII.GetString(Document(record));
+        Assert.Contains("<x>NaN</x><y>INF</y><z>-INF</z>", text);
+        Assert.Contains("<x>1E-05</x>", text);
+        var again = LinearCubeArray.Deserialize(Encoding.ASCII.GetBytes(text));
+        Assert.True(float.IsNaN(again.CorePos.X));
+        Assert.Equal(float.PositiveInfinity, again.CorePos.Y);
+        Assert.Equal(float.NegativeInfinity, again.CorePos.Z);
+        Assert.Equal(1e-5f, again.StartCameraAngle.X);
+    }
+
+    [Fact]
+    public void A_utf8_byte_order_mark_before_the_declaration_is_accepted()
+    {
+        var bytes = Document(Ball(2));
+        var withMark = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(bytes).ToArray();
+        var r = LinearCubeArray.Deserialize(withMark);
+        Assert.Equal(8, r.Cubes!.Count);
+    }
+
+    [Fact]
+    public void A_file_of_two_by_two_by_two_cells_reads_into_a_grid_of_eight_cells()
+    {
+        var body = "<I>1</I><J>1</J><K>1</K><Cubes>" + string.Concat(
+            from x in new[] { 0, 1 } from y in new[] { 0, 1 } from z in new[] { 0, 1 } select Cell(-1, x, y, z)) + "</Cubes>";
+        var grid = GetLinearArray(LinearCubeArray.Deserialize(Document(body)));
+        Assert.Equal(8, grid.Length);
+        Assert.All(grid.Cast<int>(), v => Assert.Equal(-1, v));
+    }
+
+    [Theory]
+    [InlineData("<Cubes></Cubes>")]
+    [InlineData("<Cubes/>")]
+    public void An_empty_cell_list_gives_a_box_of_solid_cells(string cubes)
+    {
+        var r = LinearCubeArray.Deserialize(Document("<I>2</I><J>0</J><K>1</K>" + cubes));
+        Assert.NotNull(r.Cubes);
+        var grid = GetLinearArray(r);
+        Assert.Equal(6, grid.Length);
+        Assert.All(grid.Cast<int>(), v => Assert.Equal(0, v));
+    }
+
+    [Fact]
+    public void Children_are_matched_by_name_in_any_order_and_unknown_ones_are_skipped()
+    {
+        var body = "<Extra><I>9</I></Extra><Cubes>" + Cell(3, 1, 0, 0) + "</Cubes><K>0</K><StartCameraAngle><z>4</z><x>2</x></StartCameraAngle><J>0</J><I>1</I>";
+        var r = LinearCubeArray.Deserialize(Document(body));
+        Assert.Equal((1, 0, 0), (r.I, r.J, r.K));
+        Assert.Equal(new SerializableCube(3, new(1, 0, 0)), Assert.Single(r.Cubes!));
+        Assert.Equal(new Vector3(2, 0, 4), r.StartCameraAngle);
+    }
+
+    [Fact]
+    public void A_record_without_a_cell_list_writes_none_and_reads_back_without_one()
+    {
+        var r = LinearCubeArray.Deserialize(Document(new LinearCubeArray { I = 3 }));
+        Assert.Equal(3, r.I);
+        Assert.Null(r.Cubes);
+    }
+
+    public static TheoryData<string, byte[]> BadDocuments => new()
+    {
+        { "no bytes at all", Array.Empty<byte>() },
+        { "text that is not XML", Encoding.ASCII.GetBytes("I = 3, J = 4") },
+        { "a document cut short", Document(Ball(3)).Take(400).ToArray() },
+        { "another root element", Document("<I>1</I>", root: "CubeArray") },
+        { "the root in a namespace", Encoding.ASCII.GetBytes("<LinearCubeArray xmlns=\"urn:other\"><I>1</I></LinearCubeArray>") },
+        { "a second root after the first", Encoding.ASCII.GetBytes("<LinearCubeArray/><LinearCubeArray/>") },
+        { "a size that is not a number", Document("<I>three</I>") },
+        { "a size beyond an int", Document("<I>99999999999</I>") },
+        { "an empty size", Document("<I></I>") },
+        { "a cell value that is not a number", Document("<Cubes><SerializableCube><BlockType>red</BlockType></SerializableCube></Cubes>") },
+        { "a float that is not a number", Document("<CorePos><x>1,5</x></CorePos>") },
+        { "a negative I", Document("<I>-1</I><J>0</J><K>0</K><Cubes/>") },
+        { "a negative K", Document("<I>0</I><J>0</J><K>-7</K>") },
+        { "a huge box", Document("<I>2147483647</I><J>2147483647</J><K>2147483647</K><Cubes>" + Cell(0, 0, 0, 0) + "</Cubes>") },
+        { "a box just over the limit", Document("<I>256</I><J>255</J><K>255</K>") },
+        { "a position beyond the box", Document("<I>1</I><J>1</J><K>1</K><Cubes>" + Cell(0, 2, 0, 0) + "</Cubes>") },
+        { "a negative position", Document("<I>1</I><J>1</J><K>1</K><Cubes>" + Cell(0, 0, -1, 0) + "</Cubes>") },
+        { "a position beyond a box given after the cells", Document("<Cubes>" + Cell(0, 0, 0, 3) + "</Cubes><I>1</I><J>1</J><K>1</K>") },
+        { "a cell list far longer than the box", Document("<I>0</I><J>0</J><K>0</K><Cubes>" + string.Concat(Enumerable.Repeat(Cell(0, 0, 0, 0), 50)) + "</Cubes>") },
+        { "a document type declaration", Encoding.ASCII.GetBytes("<!DOCTYPE LinearCubeArray [<!ENTITY a \"aaaa\">]><LinearCubeArray><I>&a;</I></LinearCubeArray>") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void A_bad_document_gives_the_empty_record_and_a_reason(string what, byte[] bytes)
+    {
+        AssertEmptyRecord(LinearCubeArray.Deserialize(bytes));
+        Assert.False(LevelFileReader.TryRead(bytes, out _, out var reason), what);
+        Assert.False(string.IsNullOrWhiteSpace(reason));
+    }
+
+    [Fact]
+    public void A_huge_box_is_refused_with_its_size_before_any_cell_is_kept()
+    {
+        var bytes = Document("<I>1000</I><J>1000</J><K>1000</K><Cubes>" + Cell(0, 0, 0, 0) + "</Cubes>");
+        Assert.False(LevelFileReader.TryRead(bytes, out _, out var reason));
+        Assert.Contains("1001 x 1001 x 1001 = 1003003001 cells", reason);
+    }
+
+    [Fact]
+    public void Reading_a_plain_path_reports_a_bad_document_to_the_caller()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "corebreaker-bad-" + Guid.NewGuid().ToString("N") + ".xml");
+        File.WriteAllBytes(path, Document("<I>x</I>"));
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => LinearCubeArray.Deserialize(path));
+            Assert.Throws<FileNotFoundException>(() => LinearCubeArray.Deserialize(path + ".missing"));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Writing_replaces_the_target_and_leaves_no_temporary_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("corebreaker-write-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "level.xml");
+            File.WriteAllText(path, "old");
+            LinearCubeArray.Serialize(Ball(3), path);
+            Assert.Equal(27, LinearCubeArray.Deserialize(path).Cubes!.Count);
+            Assert.Equal(new[] { "level.xml" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_write_that_cannot_replace_the_target_fails_and_leaves_no_temporary_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("corebreaker-write-").FullName;
+        try
+        {
+            // A folder in the target's place: the document is written, but cannot take its place.
+            var path = Path.Combine(folder, "level.xml");
+            Directory.CreateDirectory(path);
+            Assert.ThrowsAny<IOException>(() => LinearCubeArray.Serialize(Ball(3), path));
+            Assert.Empty(Directory.GetFiles(folder));
+            Assert.True(Directory.Exists(path));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}

@@ -24,10 +24,28 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default device; null when there is none (the game then runs silently).</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        if (!SoundSystemPresent())
+        {
+            Debug.Log("No sound device: the game runs silently.");
+            return null;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
         Debug.Log("No sound device: the game runs silently.");
         return null;
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound card or a sound server exists at all; opening the device without one only fills the
+    /// console with the sound library's complaints.
+    /// </summary>
+    private static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(e => Path.GetFileName(e).StartsWith("pcm", StringComparison.Ordinal))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void Start(AudioSource source, AudioClip clip)

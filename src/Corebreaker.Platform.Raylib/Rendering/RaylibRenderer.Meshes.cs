@@ -183,7 +183,6 @@ internal sealed unsafe partial class RaylibRenderer
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var main = cache.Texture(m.MainTexture2D);
         program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
-        program.Set("alphaCut", m.IsKeywordEnabled("_ALPHATEST_ON") ? m.GetFloat("_Cutoff") : -1f);
         if (program == unlitProgram) return;
         var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
         program.Set("emissionOn", emission ? 1 : 0);

@@ -147,7 +147,7 @@ internal sealed partial class RaylibRenderer : IRenderer
         if (frameOpen) EndFrame();
         cache.Dispose();
         fonts.Dispose();
-        foreach (var p in programs.Values) p.Dispose();
+        foreach (var p in new[] { structureProgram, unlitProgram, coreProgram, skyProgram, particleProgram }) p?.Dispose();
         programs.Clear();
         DisposeInstanceBuffer();
         DisposeSkyTriangle();

@@ -58,7 +58,6 @@ internal static class ShaderSources
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float glossiness;
-        uniform float alphaCut;
         out vec4 finalColor;
 
         vec3 shade(vec3 albedo, vec3 n)
@@ -80,7 +79,6 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
-            if (albedo.a < alphaCut) discard;
             vec3 n = normalize(fragNormal);
             vec3 rgb = shade(albedo.rgb, n);
             if (emissionOn != 0)
@@ -103,12 +101,10 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float alphaCut;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
-            if (c.a < alphaCut) discard;
             finalColor = c;
         }
         """;

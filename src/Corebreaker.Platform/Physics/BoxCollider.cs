@@ -24,6 +24,8 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => center;
 
+    public override Bounds Bounds => WorldBounds(center, size);
+
     internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var extents = Vector3.Max(size * scale, new Vector3(1e-4f)).ToJ();

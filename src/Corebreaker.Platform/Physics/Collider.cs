@@ -39,6 +39,28 @@ public abstract partial class Collider : Component
         }
     }
 
+    /// <summary>The world-space box around the collider.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The world box around a local box of the object (its eight corners transformed).</summary>
+    private protected Bounds WorldBounds(Vector3 localCenter, Vector3 localSize)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var half = localSize * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = localCenter + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        var bounds = new Bounds();
+        bounds.SetMinMax(min, max);
+        return bounds;
+    }
+
     /// <summary>Physics layer of the collider's object, 0 to 31.</summary>
     internal int Layer => GameObject.Layer & 31;
 

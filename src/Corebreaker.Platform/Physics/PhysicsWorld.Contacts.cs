@@ -122,9 +122,6 @@ internal sealed partial class PhysicsWorld
         pendingTriggers.Clear();
     }
 
-    /// <summary>Hook for contacts that CCD predicted before the bodies touch (none held back yet).</summary>
-    private void PollPredictedContacts() { }
-
     /// <summary>
     /// Runs the reports recorded by the last step on the main thread: contact begins ordered by the two colliders'
     /// creation order, then trigger stays and exits in trigger order. Each goes to the components of the collider's

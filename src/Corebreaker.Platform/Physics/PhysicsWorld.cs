@@ -70,7 +70,6 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
             stepping = false;
         }
         PullPoses();
-        PollPredictedContacts();
         FindTriggerOverlaps();
     }
 

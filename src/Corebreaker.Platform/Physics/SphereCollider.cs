@@ -24,6 +24,16 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => center;
 
+    public override Bounds Bounds
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            var r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            return new Bounds(Transform.TransformPoint(center), new Vector3(2f * r));
+        }
+    }
+
     internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var r = MathF.Max(radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 1e-4f);

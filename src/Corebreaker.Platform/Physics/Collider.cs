@@ -19,6 +19,7 @@ public abstract partial class Collider : Component
     internal RigidBodyShape? shape;
     internal bool inSimulation, inDirtyList, triggerListed;
     internal int poseVersion;
+    internal Vector3 attachedScale;
     internal int staticIndex = -1;
     internal List<Collider>? overlaps, overlapsSpare;
 
@@ -96,6 +97,7 @@ public abstract partial class Collider : Component
             rotation = Quaternion.Identity;
             body = physics.CreateStaticBody(this, Transform.Position, Transform.Rotation);
         }
+        attachedScale = scale;
         shape = BuildShape(offset, rotation, scale);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         attached = rb;
@@ -136,6 +138,9 @@ public abstract partial class Collider : Component
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
     }
+
+    /// <summary>Resizes the shape in place for a new world scale; false when it must be rebuilt instead.</summary>
+    internal virtual bool TryRescale(Vector3 scale) => false;
 
     /// <summary>The shape's centre in the object's local space.</summary>
     internal virtual Vector3 LocalCenter => Vector3.Zero;

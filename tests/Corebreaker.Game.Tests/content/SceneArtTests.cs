@@ -95,6 +95,21 @@ public sealed class SceneArtTests : IDisposable
     }
 
     [Fact]
+    public void Hit_sparks_and_trails_take_the_colour_they_are_given()
+    {
+        var director = new GameObject("catalogue").AddComponent<LevelDirector>(d => BlockGradients.Configure(d));
+        var sparks = EngineObject.Instantiate(EffectArt.HitSparks);
+        var trail = EngineObject.Instantiate(EffectArt.ProjectileTrail);
+        host.Step();
+        Assert.NotSame(director.ParticlesGradients[3], sparks.GetComponent<ParticleSystem>()!.ColorOverLifetime);
+        sparks.GetComponentInChildren<EffectsRecolorer>()!.BlockType = 3;
+        trail.GetComponentInChildren<EffectsRecolorer>()!.BlockType = 5;
+        host.Step();
+        Assert.Same(director.ParticlesGradients[3], sparks.GetComponent<ParticleSystem>()!.ColorOverLifetime);
+        Assert.Same(director.TrailGradients[5], trail.GetComponent<TrailRenderer>()!.ColorGradient);
+    }
+
+    [Fact]
     public void The_core_effects_show_particles_in_their_first_frames()
     {
         var parent = new GameObject("core");

@@ -4,15 +4,12 @@ namespace Corebreaker.Game;
 
 /// <summary>
 /// The effect templates: the core's ambient shimmer, its opening burst and fountain, the spark spray of a hit and
-/// the trail of a fired cube. Effects that belong to a cube colour carry an <c>EffectsRecolorer</c> slot filled by
-/// <see cref="Recolor"/>, so they take their block type's gradients.
+/// the trail of a fired cube. Effects that belong to a cube colour carry an <see cref="EffectsRecolorer"/> with no
+/// block type yet (-1), so they keep their own colours until someone gives them one.
 /// </summary>
 public static class EffectArt
 {
     private static readonly Color Gold = new(1f, 0.84f, 0.45f, 1f);
-
-    /// <summary>Adds the recolouring component to an effect object; set by the services once it exists.</summary>
-    public static Action<GameObject, int>? Recolor { get; set; }
 
     /// <summary>A soft additive glow material for particles and trails.</summary>
     public static Material MakeGlowMaterial(string name = "Glow")
@@ -117,7 +114,7 @@ public static class EffectArt
             p.MaxParticles = 80;
             p.Material = MakeGlowMaterial("Sparks");
         });
-        Recolor?.Invoke(root, -1);
+        root.AddComponent<EffectsRecolorer>(r => r.BlockType = -1);
         return root;
     });
 
@@ -131,7 +128,7 @@ public static class EffectArt
             t.ColorGradient = Fade(Color.White, Gold);
             t.Material = MakeGlowMaterial("Trail");
         });
-        Recolor?.Invoke(root, -1);
+        root.AddComponent<EffectsRecolorer>(r => r.BlockType = -1);
         return root;
     });
 

@@ -3,7 +3,7 @@ using Corebreaker.Platform;
 
 namespace Corebreaker;
 
-/// <summary>Chooses and loads the scene a run starts in: the play scene, at the level and cycle asked for.</summary>
+/// <summary>Chooses and loads the scene a run starts in: the play scene at the level and cycle asked for, or the backend's demo.</summary>
 public static class FirstScene
 {
     /// <summary>Why a start position cannot be played; null when it can.</summary>
@@ -16,16 +16,27 @@ public static class FirstScene
         return null;
     }
 
+    public static void Load(Engine engine, GameOptions options)
+    {
+        if (options.Demo)
+        {
+            Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
+            engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
+            return;
+        }
+        LoadPlayScene(engine, options.Level, options.Cycle);
+    }
+
     /// <summary>
     /// Sets the play position (level, New-Game-Plus cycle and the record to load) the way the level flow does before
     /// it loads the play scene, then loads the play scene at once.
     /// </summary>
-    public static void Load(Engine engine, GameOptions options)
+    public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
         PlayScene.Register();
         var levels = PlayScene.Catalogue;
-        LevelDirector.currentLevelId = Math.Clamp(options.Level, 0, Math.Max(0, levels.Count - 1));
-        LevelDirector.currentNGPCycle = Math.Max(0, options.Cycle);
+        LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
+        LevelDirector.currentNGPCycle = Math.Max(0, cycle);
         CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
         engine.LoadSceneNow(PlayScene.Name);
     }

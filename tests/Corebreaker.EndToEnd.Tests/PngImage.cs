@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Corebreaker.Platform;
 
 namespace Corebreaker.EndToEnd.Tests;
 
-/// <summary>A decoded PNG of 8-bit greyscale, RGB or RGBA pixels (non-interlaced): enough to read our own screenshots.</summary>
+/// <summary>A PNG read into RGBA bytes (8-bit grey, RGB and RGBA, non-interlaced): enough to check screenshots.</summary>
 public sealed class PngImage
 {
     private readonly byte[] rgba;
@@ -19,76 +18,87 @@ public sealed class PngImage
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The pixel at column x and row y, counted from the top-left corner as the file stores them.</summary>
-    public Color GetPixel(int x, int y)
+    /// <summary>The pixel at (x, y), y counted from the top row.</summary>
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
     {
-        var i = (y * Width + x) * 4;
-        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
     }
 
-    public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
-
-    public static PngImage Decode(byte[] file)
+    public static PngImage Load(string path)
     {
-        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
-        if (!file.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
-        int width = 0, height = 0, channels = 0;
+        var data = File.ReadAllBytes(path);
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("Not a PNG file.");
+        int width = 0, height = 0, colorType = 0;
         using var idat = new MemoryStream();
-        for (var p = 8; p + 8 <= file.Length;)
+        var pos = 8;
+        while (pos + 8 <= data.Length)
         {
-            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(p));
-            var type = System.Text.Encoding.ASCII.GetString(file, p + 4, 4);
-            var data = file.AsSpan(p + 8, length);
+            var length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, length);
             if (type == "IHDR")
             {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("only 8-bit non-interlaced PNG files are read");
-                channels = data[9] switch { 0 => 1, 2 => 3, 6 => 4, 4 => 2, _ => throw new InvalidDataException($"colour type {data[9]} is not read") };
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("Only 8-bit non-interlaced PNGs are read.");
+                colorType = body[9];
             }
-            else if (type == "IDAT") idat.Write(data);
+            else if (type == "IDAT") idat.Write(body);
             else if (type == "IEND") break;
-            p += 12 + length;
+            pos += 12 + length;
         }
+        var channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colorType} is not read.") };
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         using var raw = new MemoryStream();
         z.CopyTo(raw);
         var bytes = raw.ToArray();
-
         var stride = width * channels;
-        var pixels = new byte[width * height * 4];
+        var pixels = new byte[stride * height];
         var previous = new byte[stride];
-        var current = new byte[stride];
         for (var y = 0; y < height; y++)
         {
-            var row = y * (stride + 1);
-            var filter = bytes[row];
-            Array.Copy(bytes, row + 1, current, 0, stride);
+            var filter = bytes[y * (stride + 1)];
+            var line = bytes.AsSpan(y * (stride + 1) + 1, stride);
+            var output = pixels.AsSpan(y * stride, stride);
             for (var i = 0; i < stride; i++)
             {
-                int a = i >= channels ? current[i - channels] : 0, b = previous[i], c = i >= channels ? previous[i - channels] : 0;
-                current[i] = (byte)(current[i] + filter switch
+                int a = i >= channels ? output[i - channels] : 0;
+                int b = previous[i];
+                int c = i >= channels ? previous[i - channels] : 0;
+                var predictor = filter switch
                 {
                     0 => 0,
                     1 => a,
                     2 => b,
                     3 => (a + b) / 2,
                     4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"unknown row filter {filter}"),
-                });
+                    _ => throw new InvalidDataException($"Unknown PNG filter {filter}."),
+                };
+                output[i] = (byte)(line[i] + predictor);
             }
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                var s = x * channels;
-                if (channels >= 3) { pixels[o] = current[s]; pixels[o + 1] = current[s + 1]; pixels[o + 2] = current[s + 2]; }
-                else pixels[o] = pixels[o + 1] = pixels[o + 2] = current[s];
-                pixels[o + 3] = channels == 4 ? current[s + 3] : channels == 2 ? current[s + 1] : (byte)255;
-            }
-            (previous, current) = (current, previous);
+            output.CopyTo(previous);
         }
-        return new PngImage(width, height, pixels);
+        var rgba = new byte[width * height * 4];
+        for (var p = 0; p < width * height; p++)
+        {
+            var s = p * channels;
+            byte r, g, bl, al = 255;
+            switch (channels)
+            {
+                case 1: r = g = bl = pixels[s]; break;
+                case 2: r = g = bl = pixels[s]; al = pixels[s + 1]; break;
+                case 3: r = pixels[s]; g = pixels[s + 1]; bl = pixels[s + 2]; break;
+                default: r = pixels[s]; g = pixels[s + 1]; bl = pixels[s + 2]; al = pixels[s + 3]; break;
+            }
+            rgba[p * 4] = r; rgba[p * 4 + 1] = g; rgba[p * 4 + 2] = bl; rgba[p * 4 + 3] = al;
+        }
+        return new PngImage(width, height, rgba);
     }
 
     private static int Paeth(int a, int b, int c)

@@ -43,7 +43,8 @@ public sealed class SculptureCoverage
             for (var x = x0; x < x1; x++)
             {
                 total++;
-                var (h, s, v) = Hsv(image.GetPixel(x, y));
+                var (r, g, b, _) = image[x, y];
+                var (h, s, v) = Hsv(Color.FromBytes(r, g, b));
                 if (s < 0.3f || v < 0.18f) continue;
                 var best = -1;
                 var bestDistance = HueTolerance;

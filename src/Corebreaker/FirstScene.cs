@@ -38,6 +38,7 @@ public static class FirstScene
         LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
         LevelDirector.currentNGPCycle = Math.Max(0, cycle);
         CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
+        FirstFrameTimer.Start(engine);
         engine.LoadSceneNow(PlayScene.Name);
     }
 }

@@ -49,6 +49,7 @@ public static class PlayScene
             f.Structure = structure;
             f.Camera = rig.Camera;
             f.CameraObject = rig.CameraObject;
+            f.AnyYaw = CubicChunk.CurrentLevel is { RandomizeCameraAngle: true };
         });
     }
 
@@ -74,17 +75,21 @@ public static class PlayScene
         o.AddComponent<VFXManager>(EffectArt.Configure);
     }
 
-    /// <summary>A warm key light from above and behind the camera's usual start, with a cool ambient fill.</summary>
+    /// <summary>
+    /// A warm key light from above the camera's usual start (the sculptures' front faces −z), with a cool ambient fill.
+    /// Its colour is kept near the sky's neutral tint (0.5 grey) and its intensity doubled, because the structure's glow
+    /// later sets the sun's colour to the sky's blended tint: the light then keeps its strength.
+    /// </summary>
     private static Light BuildSun()
     {
-        RenderSettings.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+        RenderSettings.AmbientColor = new Color(0.5f, 0.52f, 0.6f);
         var o = new GameObject("Sun");
-        o.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
+        o.Transform.EulerAngles = new Vector3(38f, 38f, 0f);
         var sun = o.AddComponent<Light>(l =>
         {
             l.Type = LightType.Directional;
-            l.Color = new Color(1f, 0.96f, 0.9f);
-            l.Intensity = 1.05f;
+            l.Color = new Color(0.52f, 0.5f, 0.46f);
+            l.Intensity = 2f;
         });
         RenderSettings.Sun = sun;
         return sun;

@@ -109,7 +109,8 @@ public sealed partial class CubicChunk : Component
     /// <summary>Random range of face bumps: lower bound in x, upper in y.</summary>
     public Vector2 FaceBumpBounds;
 
-    // public SkyboxChanger? Skybox;   (added with the sky animator)
+    /// <summary>The sky animator that level loading hands the chosen sky to, when the scene has one.</summary>
+    public SkyboxChanger? Skybox;
 
     /// <summary>The structure renderer's own material instance, which glow and reload animations recolour.</summary>
     public static Material? ChangableMat;

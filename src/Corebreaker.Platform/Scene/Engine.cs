@@ -39,7 +39,7 @@ public sealed partial class Engine
 
     internal static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
 
-    public IPhysicsSimulation? Physics { get; set; }
+    public IPhysicsSimulation? Physics { get; set; } = new PhysicsWorld();
     public IRenderer? Renderer { get; set; }
     public List<IFrameSystem> FrameSystems { get; } = new();
 

@@ -5,7 +5,7 @@ namespace Corebreaker.Game;
 
 /// <summary>
 /// Paints the structure's texture atlas (one row of equal square columns, column k for block type k) and its
-/// emission maps as RGBA bytes, four per pixel, rows from the top (v = 1) down.
+/// emission maps as RGBA bytes, four per pixel, rows from the bottom (v = 0) up, as textures store them.
 /// </summary>
 public static class AtlasPainter
 {
@@ -32,7 +32,7 @@ public static class AtlasPainter
         var px = 2f / tile;
         for (var row = 0; row < tile; row++)
         {
-            var y = 1f - (row + 0.5f) * px;
+            var y = (row + 0.5f) * px - 1f;
             for (var col = 0; col < width; col++)
             {
                 var k = col / tile;

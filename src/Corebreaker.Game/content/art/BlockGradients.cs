@@ -43,4 +43,12 @@ public static class BlockGradients
 
     public static List<Gradient> ParticlesGradients(int blockTypes = BlockPalette.Count)
         => Enumerable.Range(0, blockTypes).Select(Particles).ToList();
+
+    /// <summary>Gives the level catalogue its per-type colour tables.</summary>
+    public static void Configure(LevelDirector director, int blockTypes = BlockPalette.Count)
+    {
+        director.emissionColors = EmissionColors(blockTypes);
+        director.TrailGradients = TrailGradients(blockTypes);
+        director.ParticlesGradients = ParticlesGradients(blockTypes);
+    }
 }

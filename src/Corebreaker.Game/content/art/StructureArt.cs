@@ -1,0 +1,67 @@
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The structure's look, made once per process: the atlas texture, the emission map of every block type, the
+/// base material <c>SharedMat</c> on the "structure" program, and the sky tint each glow slot leans towards.
+/// </summary>
+public static class StructureArt
+{
+    private static readonly Lazy<Texture2D> atlas = new(() => MakeTexture("BlockAtlas", AtlasPainter.PaintAtlas(BlockPalette.Count)));
+
+    private static readonly Lazy<List<Texture2D>> emissionMaps = new(() =>
+        Enumerable.Range(0, BlockPalette.Count)
+            .Select(k => MakeTexture($"BlockEmission{k}", AtlasPainter.PaintEmission(BlockPalette.Count, k)))
+            .ToList());
+
+    /// <summary>One row of eight columns, column k showing block type k.</summary>
+    public static Texture2D Atlas => atlas.Value;
+
+    /// <summary>Emission map k lights only block type k's column.</summary>
+    public static List<Texture2D> EmissionMaps => new(emissionMaps.Value);
+
+    /// <summary>The structure's base material: the atlas, a little gloss, no glow until the glow animation adds it.</summary>
+    public static Material MakeSharedMaterial()
+    {
+        var m = new Material(ShaderNames.Structure) { Name = "StructureShared" };
+        m.MainTexture2D = Atlas;
+        m.SetColor("_Color", Color.White);
+        m.SetColor("_EmissionColor", Color.Black);
+        m.SetFloat("_Glossiness", 0.35f);
+        return m;
+    }
+
+    /// <summary>
+    /// Sky tints of the glow slots, by block type: the neutral tint leaning a third of the way towards the block's
+    /// colour, so that the sky takes on a hint of the held colour without losing its mood.
+    /// </summary>
+    public static List<Color> GlowSkyTints(int blockTypes = BlockPalette.Count)
+    {
+        var neutral = SkyArt.NeutralTint;
+        var list = new List<Color>(blockTypes);
+        for (var k = 0; k < blockTypes; k++)
+        {
+            var c = BlockPalette.ColorOf(k);
+            list.Add(Color.Lerp(neutral, new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, neutral.A), 0.33f));
+        }
+        return list;
+    }
+
+    /// <summary>Gives a structure its look: the shared material, the glow slots' emission maps and sky tints.</summary>
+    public static void Configure(CubicChunk chunk)
+    {
+        chunk.SharedMat = MakeSharedMaterial();
+        chunk.EmissionColors = EmissionMaps;
+        chunk.SkyboxColors = GlowSkyTints(chunk.BlockTypes);
+    }
+
+    private static Texture2D MakeTexture(string name, byte[] rgba)
+    {
+        var width = AtlasPainter.Width(BlockPalette.Count);
+        var t = new Texture2D(width, rgba.Length / 4 / width) { Name = name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        rgba.CopyTo(t.PixelData);
+        t.Apply();
+        return t;
+    }
+}

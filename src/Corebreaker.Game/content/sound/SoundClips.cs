@@ -1,0 +1,66 @@
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The synthesized sounds as audio clips, made once per process, and the sound service's configuration: every
+/// clip list filled and the emitter template set.
+/// </summary>
+public static class SoundClips
+{
+    private static readonly Lazy<Dictionary<string, List<AudioClip>>> clips = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The clips of one list of the sound service, by its field name (a fresh list over shared clips).</summary>
+    public static List<AudioClip> For(string list) => new(clips.Value[list]);
+
+    /// <summary>
+    /// The emitter: a positional source heard at full volume within a few units and fading with distance, so that
+    /// hits far across the sculpture sound a little softer and come from their side.
+    /// </summary>
+    public static readonly ObjectTemplate EmitterTemplate = new("SoundEmitter", () =>
+    {
+        var o = new GameObject("SoundEmitter");
+        o.AddComponent<AudioSource>(s =>
+        {
+            s.PlayOnAwake = false;
+            s.SpatialBlend = 0.7f;
+            s.MinDistance = 8f;
+            s.MaxDistance = 200f;
+            s.Volume = 0.9f;
+        });
+        return o;
+    });
+
+    /// <summary>Fills every clip list of <paramref name="sounds"/> and gives it the emitter template.</summary>
+    public static void Configure(SoundsManager sounds)
+    {
+        sounds.PlayerFireSounds = For(nameof(SoundsManager.PlayerFireSounds));
+        sounds.PlayerCollideSounds = For(nameof(SoundsManager.PlayerCollideSounds));
+        sounds.PlayerExplodeSounds = For(nameof(SoundsManager.PlayerExplodeSounds));
+        sounds.PlayerPenaltiSounds = For(nameof(SoundsManager.PlayerPenaltiSounds));
+        sounds.PlayerHoldSounds = For(nameof(SoundsManager.PlayerHoldSounds));
+        sounds.ProjectileHitSounds = For(nameof(SoundsManager.ProjectileHitSounds));
+        sounds.ProjectileFlyingSounds = For(nameof(SoundsManager.ProjectileFlyingSounds));
+        sounds.MeteorHitSounds = For(nameof(SoundsManager.MeteorHitSounds));
+        sounds.MeteorExplodeSounds = For(nameof(SoundsManager.MeteorExplodeSounds));
+        sounds.MainStructExplodeSounds = For(nameof(SoundsManager.MainStructExplodeSounds));
+        sounds.WinSounds = For(nameof(SoundsManager.WinSounds));
+        sounds.FailSounds = For(nameof(SoundsManager.FailSounds));
+        sounds.DebrisHitCameraSounds = For(nameof(SoundsManager.DebrisHitCameraSounds));
+        sounds.soundEmitterTemplate = EmitterTemplate;
+    }
+
+    private static Dictionary<string, List<AudioClip>> Make()
+    {
+        var map = new Dictionary<string, List<AudioClip>>();
+        foreach (var entry in SoundBank.Entries)
+        {
+            var takes = SoundBank.Samples(entry.List);
+            var list = new List<AudioClip>(takes.Count);
+            for (var v = 0; v < takes.Count; v++)
+                list.Add(AudioClip.Create($"{entry.List}.{v}", takes[v], 1, Synth.SampleRate));
+            map[entry.List] = list;
+        }
+        return map;
+    }
+}

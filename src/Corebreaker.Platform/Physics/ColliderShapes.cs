@@ -1,0 +1,32 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Corebreaker.Platform;
+
+/// <summary>A Jitter2 shape that knows the collider it was made for; queries and filters read the owner from it.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderBoxShape(JVector size, Collider owner) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderSphereShape(float radius, Collider owner) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>A box or sphere placed off the body's origin (a child collider, or a centre offset).</summary>
+internal sealed class ColliderTransformedShape(RigidBodyShape inner, JVector translation, JMatrix transform, Collider owner)
+    : TransformedShape(inner, translation, transform), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderTriangleShape(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}

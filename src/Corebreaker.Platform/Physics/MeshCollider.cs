@@ -1,0 +1,56 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// A static collider shaped by a triangle mesh (the sculpture's surface). Triangles are one-sided: they collide on the
+/// side their winding faces, (v1 − v0) × (v2 − v0). A mesh collider is always static, even below a body. Giving it a
+/// new mesh rebuilds only the parts of the shape that changed.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] positions = Array.Empty<Vector3>();
+    private int[] triangles = Array.Empty<int>();
+    private int positionCount, indexCount;
+    internal readonly MeshChunks chunks = new();
+
+    /// <summary>Triangles in the current shape.</summary>
+    public int TriangleCount => indexCount / 3;
+
+    /// <summary>Chunks rebuilt by the last change of the mesh.</summary>
+    internal int LastRebuiltChunks => chunks.LastRebuilt;
+
+    /// <summary>Replaces the collision shape with the given triangles (positions in the object's local space, three indices per triangle).</summary>
+    public void SetTriangles(ReadOnlySpan<Vector3> vertexPositions, ReadOnlySpan<int> triangleIndices)
+    {
+        if (positions.Length < vertexPositions.Length) positions = new Vector3[vertexPositions.Length];
+        if (triangles.Length < triangleIndices.Length) triangles = new int[triangleIndices.Length];
+        vertexPositions.CopyTo(positions);
+        triangleIndices.CopyTo(triangles);
+        positionCount = vertexPositions.Length;
+        indexCount = triangleIndices.Length - triangleIndices.Length % 3;
+        if (inSimulation && World is { } physics) UpdateChunks(physics, false);
+    }
+
+    internal override void Attach(PhysicsWorld physics, Rigidbody? rb)
+    {
+        attached = null;
+        UpdateChunks(physics, true);
+    }
+
+    internal override void Detach(PhysicsWorld physics)
+    {
+        chunks.Clear(physics);
+        ClearSimulationState();
+    }
+
+    internal override void PushPose() => chunks.SetPose(Transform.Position, Transform.Rotation);
+
+    private void UpdateChunks(PhysicsWorld physics, bool force)
+        => chunks.Update(physics, this, positions.AsSpan(0, positionCount), triangles.AsSpan(0, indexCount),
+            Vector3.Abs(Transform.LossyScale), Transform.Position, Transform.Rotation, force);
+
+    internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
+        => throw new NotSupportedException("A mesh collider is built from chunks.");
+}

@@ -1,0 +1,178 @@
+using Jitter2.Dynamics;
+
+namespace Corebreaker.Platform;
+
+internal sealed partial class PhysicsWorld
+{
+    private bool syncPending;
+
+    internal void RigidbodyEnabled(Rigidbody rb)
+    {
+        MarkDirty(rb);
+        // Colliders already below this body now join it instead of what they were on.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+    }
+
+    internal void RigidbodyDisabled(Rigidbody rb)
+    {
+        if (rb.body is not null) RemoveBody(rb);
+    }
+
+    internal void ColliderEnabled(Collider c) => MarkDirty(c);
+
+    internal void ColliderDisabled(Collider c)
+    {
+        if (c.inSimulation) DetachCollider(c);
+    }
+
+    /// <summary>A collider's shape or trigger flag changed: rebuild it.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.inSimulation) DetachCollider(c);
+        MarkDirty(c);
+    }
+
+    private void MarkDirty(Rigidbody rb)
+    {
+        syncPending = true;
+        if (rb.inDirtyList) return;
+        rb.inDirtyList = true;
+        dirtyBodies.Add(rb);
+    }
+
+    private void MarkDirty(Collider c)
+    {
+        syncPending = true;
+        if (c.inDirtyList) return;
+        c.inDirtyList = true;
+        dirtyColliders.Add(c);
+    }
+
+    /// <summary>Brings the simulation in line with the enabled bodies and colliders: creates bodies, attaches colliders.</summary>
+    internal void Sync()
+    {
+        if (!syncPending) return;
+        ThrowIfStepping();
+        syncPending = false;
+        for (var i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            rb.inDirtyList = false;
+            if (rb.body is null && Simulated(rb)) AddBody(rb);
+        }
+        dirtyBodies.Clear();
+        for (var i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            c.inDirtyList = false;
+            Resolve(c);
+        }
+        dirtyColliders.Clear();
+    }
+
+    private static bool Simulated(Component c) => c.enabledState && !c.destroyed;
+
+    private void Resolve(Collider c)
+    {
+        if (!Simulated(c))
+        {
+            if (c.inSimulation) DetachCollider(c);
+            return;
+        }
+        var target = c is MeshCollider ? null : BodyFor(c);
+        if (c.inSimulation && c.attached == target) return;
+        if (c.inSimulation) DetachCollider(c);
+        c.Attach(this, target);
+        c.inSimulation = true;
+        c.poseVersion = c.Transform.Version;
+        if (target is null)
+        {
+            c.staticIndex = staticColliders.Count;
+            staticColliders.Add(c);
+        }
+        if (c.IsTrigger && c is not MeshCollider)
+        {
+            c.triggerListed = true;
+            triggers.Add(c);
+        }
+    }
+
+    /// <summary>The nearest simulated body on the collider's object or an ancestor, or null (static).</summary>
+    private static Rigidbody? BodyFor(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.body is not null && Simulated(rb)) return rb;
+        }
+        return null;
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        ThrowIfStepping();
+        if (c.staticIndex >= 0) RemoveStatic(c);
+        ForgetOverlaps(c);
+        c.Detach(this);
+        c.inSimulation = false;
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        var i = c.staticIndex;
+        var last = staticColliders.Count - 1;
+        if (i != last)
+        {
+            staticColliders[i] = staticColliders[last];
+            staticColliders[i].staticIndex = i;
+        }
+        staticColliders.RemoveAt(last);
+        c.staticIndex = -1;
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        ThrowIfStepping();
+        var b = World.CreateRigidBody();
+        var t = rb.Transform;
+        b.Position = t.Position.ToJ();
+        b.Orientation = t.Rotation.ToJ();
+        rb.Configure(b);
+        rb.poseVersion = t.Version;
+        b.BeginCollide += beginCollide;
+        b.EndCollide += endCollide;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        ThrowIfStepping();
+        var b = rb.body!;
+        foreach (var c in rb.colliders)
+        {
+            if (c.staticIndex >= 0) RemoveStatic(c);
+            ForgetOverlaps(c);
+            c.ClearSimulationState();
+            c.inSimulation = false;
+            // It may join an ancestor's body or become static if it stays enabled.
+            MarkDirty(c);
+        }
+        rb.colliders.Clear();
+        EndContactsOfBody(b);
+        b.BeginCollide -= beginCollide;
+        b.EndCollide -= endCollide;
+        world!.Remove(b);
+        rb.body = null;
+        rb.isDynamic = false;
+        var i = rb.index;
+        var last = bodies.Count - 1;
+        if (i != last)
+        {
+            bodies[i] = bodies[last];
+            bodies[i].index = i;
+        }
+        bodies.RemoveAt(last);
+        rb.index = -1;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// The engine's physics world on Jitter2. Bodies and colliders register here as they are enabled and leave as they
+/// are disabled; attachments are resolved lazily (<see cref="Sync"/>) before every step and every query, so changes
+/// made anywhere on the main thread, reports included, take effect safely between steps. The Jitter2 world itself is
+/// created on first use. A step: resolve attachments; push poses that code changed; step the world (deterministic
+/// solve, multi-threaded); write dynamic bodies' poses to their transforms; find trigger overlaps.
+/// </summary>
+internal sealed partial class PhysicsWorld : IPhysicsSimulation
+{
+    private World? world;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Rigidbody> dirtyBodies = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly uint[] ignoredLayers = new uint[32];
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private bool stepping;
+
+    /// <summary>Step the world on Jitter2's worker threads (default true).</summary>
+    public bool MultiThreaded { get; set; } = true;
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (world is not null) world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>The Jitter2 world, created on first use.</summary>
+    internal World World => world ??= CreateWorld();
+
+    internal bool HasWorld => world is not null;
+
+    /// <summary>Bodies in the simulation.</summary>
+    public int BodyCount => bodies.Count;
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = gravity.ToJ(),
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+        return w;
+    }
+
+    public void Step(float dt)
+    {
+        Sync();
+        if (world is null) return;
+        PushPoses();
+        stepping = true;
+        try
+        {
+            world.Step(dt, MultiThreaded);
+        }
+        finally
+        {
+            stepping = false;
+        }
+        PullPoses();
+        PollPredictedContacts();
+        FindTriggerOverlaps();
+    }
+
+    public void Shutdown()
+    {
+        foreach (var rb in bodies.ToArray()) RemoveBody(rb);
+        foreach (var c in staticColliders.ToArray()) c.Detach(this);
+        dirtyBodies.Clear();
+        dirtyColliders.Clear();
+        ClearContactState();
+        world?.Dispose();
+        world = null;
+    }
+
+    private void PushPoses()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.Transform;
+            if (t.Version == rb.poseVersion) continue;
+            rb.poseVersion = t.Version;
+            var b = rb.body!;
+            b.Position = t.Position.ToJ();
+            b.Orientation = t.Rotation.ToJ();
+        }
+        for (var i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            var v = c.Transform.Version;
+            if (v == c.poseVersion) continue;
+            c.poseVersion = v;
+            c.PushPose();
+        }
+    }
+
+    private void PullPoses()
+    {
+        // No allocation per body: poses are read straight from Jitter2's body data.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.isDynamic) continue;
+            var b = rb.body!;
+            if (!b.IsActive) continue;
+            ref var data = ref b.Data;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(data.Position.ToV(), data.Orientation.ToQ());
+            rb.poseVersion = t.Version;
+        }
+    }
+
+    private void ThrowIfStepping()
+    {
+        if (stepping) throw new InvalidOperationException("The physics world cannot be changed while it steps.");
+    }
+
+    /// <summary>Layer collision matrix: true when bodies on layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1u << (b & 31))) != 0;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31.");
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1u << b;
+            ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1u << b);
+            ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Whether contacts between the two colliders are possible at all (triggers never touch, the matrix may forbid it).</summary>
+    internal bool CanTouch(Collider a, Collider b)
+        => !a.IsTrigger && !b.IsTrigger && (ignoredLayers[a.Layer] & (1u << b.Layer)) == 0;
+
+    /// <summary>Creates a static body for a collider with no body above it.</summary>
+    internal RigidBody CreateStaticBody(Collider owner, Vector3 position, Quaternion rotation)
+    {
+        ThrowIfStepping();
+        var b = World.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Tag = owner;
+        b.Position = position.ToJ();
+        b.Orientation = rotation.ToJ();
+        return b;
+    }
+
+    internal void RemoveStaticBody(RigidBody b)
+    {
+        ThrowIfStepping();
+        EndContactsOfBody(b);
+        world?.Remove(b);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Corebreaker.Platform;
+using static Corebreaker.Platform.Tests.Physics.PhysicsFixtures;
+
+namespace Corebreaker.Platform.Tests.Physics;
+
+[Collection("Engine")]
+public sealed class RigidbodyTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private Engine Engine => host.Engine;
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_falls_only_while_gravity_acts_on_it(bool useGravity, bool staysPut)
+    {
+        var box = Box("box", new Vector3(0, 10, 0), gravity: useGravity);
+        Steps(Engine, 50);
+        var y = box.Transform.Position.Y;
+        if (staysPut) Assert.Equal(10f, y, 3);
+        else Assert.True(y < 6f, $"fell only to {y}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_not_pushed_by_a_dynamic_one_that_hits_it()
+    {
+        var wall = Box("wall", new Vector3(0, 0, 0), kinematic: true);
+        var ball = Sphere("ball", new Vector3(-3, 0, 0));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(10, 0, 0);
+        Steps(Engine, 40);
+        Assert.Equal(Vector3.Zero, wall.Transform.Position);
+        Assert.True(ball.Transform.Position.X < -0.9f, $"ball went through to {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void Forces_and_velocity_changes_do_not_move_a_kinematic_body()
+    {
+        var box = Box("box", new Vector3(0, 5, 0), kinematic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
+        rb.AddExplosionForce(1000, new Vector3(0, 4, 0), 10);
+        rb.Velocity = new Vector3(0, 5, 0);
+        Steps(Engine, 20);
+        Assert.Equal(new Vector3(0, 5, 0), box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_kinematic_body_made_dynamic_starts_to_fall()
+    {
+        var box = Box("box", new Vector3(0, 5, 0), kinematic: true);
+        Steps(Engine, 10);
+        Assert.Equal(5f, box.Transform.Position.Y);
+        box.GetComponent<Rigidbody>()!.IsKinematic = false;
+        Steps(Engine, 30);
+        Assert.True(box.Transform.Position.Y < 4.5f, $"still at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_code_carries_its_collider_along()
+    {
+        var box = Box("box", new Vector3(0, 0, 0), kinematic: true);
+        Steps(Engine, 1);
+        box.Transform.Position = new Vector3(5, 0, 0);
+        Steps(Engine, 1);
+        Assert.True(Platform.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange, 2f, 3f)]
+    [InlineData(ForceMode.Impulse, 2f, 1.5f)]
+    [InlineData(ForceMode.Force, 2f, 3f * 0.02f / 2f)]
+    [InlineData(ForceMode.Acceleration, 2f, 3f * 0.02f)]
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var box = Box("box", Vector3.Zero, gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Mass = mass;
+        rb.AddForce(new Vector3(3, 0, 0), mode);
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(2f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData(-2f, 0f, 0f, -1f, 0f, 0f)]
+    [InlineData(0f, 0f, 3f, 0f, 0f, 1f)]
+    [InlineData(0f, -4f, 0f, 0f, -1f, 0f)]
+    public void The_explosion_force_pushes_away_from_its_centre(float x, float y, float z, float dx, float dy, float dz)
+    {
+        var box = Box("box", new Vector3(x, y, z), gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(100, Vector3.Zero, 10, 0, ForceMode.Impulse);
+        var direction = Vector3.Normalize(rb.Velocity);
+        Assert.True(Vector3.Distance(new Vector3(dx, dy, dz), direction) < 1e-4f, $"direction {direction}");
+    }
+
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(2.5f, 75f)]
+    [InlineData(5f, 50f)]
+    [InlineData(9f, 10f)]
+    [InlineData(10f, 0f)]
+    [InlineData(15f, 0f)]
+    public void The_explosion_force_falls_off_with_distance_and_is_zero_beyond_the_radius(float distance, float expectedSpeed)
+    {
+        var box = Box("box", new Vector3(distance, 0, 0), gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(100, Vector3.Zero, 10, 0, ForceMode.VelocityChange);
+        Assert.Equal(expectedSpeed, rb.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void The_upwards_modifier_lifts_bodies_beside_the_explosion()
+    {
+        var box = Box("box", new Vector3(3, 0, 0), gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(10, Vector3.Zero, 10, 3, ForceMode.VelocityChange);
+        Assert.True(rb.Velocity.Y > 0f && rb.Velocity.X > 0f, $"velocity {rb.Velocity}");
+    }
+
+    [Fact]
+    public void The_explosion_force_of_the_default_mode_acts_as_a_force_over_one_step()
+    {
+        var box = Box("box", new Vector3(5, 0, 0), gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(2000, Vector3.Zero, 50);
+        // 2000 · (1 − 5/50) · 0.02 s / 1 kg
+        Assert.Equal(36f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void An_inactive_objects_body_leaves_the_simulation_and_comes_back_where_its_transform_is()
+    {
+        var box = Box("box", new Vector3(0, 10, 0));
+        Steps(Engine, 5);
+        box.SetActive(false);
+        Steps(Engine, 20);
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out _));
+        box.Transform.Position = new Vector3(7, 3, 0);
+        box.SetActive(true);
+        Assert.True(Platform.Physics.Raycast(new Vector3(7, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Point.Y, 3);
+        Steps(Engine, 5);
+        Assert.True(box.Transform.Position.Y < 3f && box.Transform.Position.Y > 2.5f, $"at {box.Transform.Position}");
+        Assert.Equal(7f, box.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Destroying_a_body_removes_it_from_the_world()
+    {
+        var box = Box("box", Vector3.Zero, gravity: false);
+        Steps(Engine, 1);
+        EngineObject.Destroy(box);
+        Steps(Engine, 1);
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.Equal(0, ((PhysicsWorld)Engine.Physics!).BodyCount);
+    }
+
+    [Fact]
+    public void A_body_at_rest_falls_asleep_and_wakes_when_pushed()
+    {
+        Box("ground", new Vector3(0, -1, 0), new Vector3(10, 1, 10), body: false);
+        var box = Box("box", new Vector3(0, 0.01f, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 400));
+        rb.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        Steps(Engine, 2);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.Y > 0.05f);
+    }
+}

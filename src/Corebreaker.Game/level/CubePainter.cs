@@ -43,14 +43,14 @@ public sealed class CubePainter : Component
     /// Paints the grid in place and returns it: every solid cell (0 or more) gets the 0-based index of its nearest
     /// centroid, in the order the centroids were drawn; air keeps its value. Centroids are distinct cells drawn from
     /// the whole box (x, then y, then z). When more regions are asked for than the box has cells, every cell becomes
-    /// a region of its own, numbered in a random order.
+    /// a region of its own, numbered in a random order; a box without cells is left as it is.
     /// </summary>
     public static int[,,] GetPaintedCube(int[,,] cube, int regionsCount)
     {
         int lx = cube.GetLength(0), ly = cube.GetLength(1), lz = cube.GetLength(2);
         long cells = (long)lx * ly * lz;
-        if (regionsCount >= cells && cells > 0)
-            return PaintOneRegionPerCell(cube, lx, ly, lz);
+        if (cells == 0) return cube;
+        if (regionsCount >= cells) return PaintOneRegionPerCell(cube, lx, ly, lz);
 
         var centroids = DrawCentroids(lx, ly, lz, regionsCount);
         for (var x = 0; x < lx; x++)

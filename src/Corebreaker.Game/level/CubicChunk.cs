@@ -83,7 +83,8 @@ public sealed partial class CubicChunk : Component
     /// <summary>Holds the structure mesh; configured in the scene.</summary>
     public MeshFilter? MyFilter;
 
-    // public MeshCollider? MyCollider;   (added with the physics types)
+    /// <summary>Collider of the structure mesh; configured in the scene.</summary>
+    public MeshCollider? MyCollider;
 
     /// <summary>Draws the structure mesh.</summary>
     public MeshRenderer? MyRenderer;

@@ -114,6 +114,76 @@ public sealed class HitResolutionTests : IDisposable
     }
 
     [Fact]
+    public void The_fill_looks_at_the_six_faces_in_the_order_plus_z_minus_z_plus_x_minus_x_plus_y_minus_y()
+    {
+        var blocks = new Dictionary<(int, int, int), DefBlock>();
+        for (var x = 0; x < 3; x++)
+            for (var y = 0; y < 3; y++)
+                for (var z = 0; z < 3; z++)
+                    blocks[(x, y, z)] = stage.Put(x, y, z, 2);
+
+        var result = Shoot(stage.CellCentre(1, 1, 1), 2);
+
+        var order = new[]
+        {
+            (1, 1, 1),
+            (1, 1, 2), (1, 1, 0), (2, 1, 1), (0, 1, 1), (1, 2, 1), (1, 0, 1),
+            (2, 1, 2), (0, 1, 2), (1, 2, 2), (1, 0, 2), (2, 1, 0), (0, 1, 0), (1, 2, 0), (1, 0, 0),
+            (2, 2, 1), (2, 0, 1), (0, 2, 1), (0, 0, 1),
+            (2, 2, 2), (2, 0, 2), (0, 2, 2), (0, 0, 2), (2, 2, 0), (2, 0, 0), (0, 2, 0), (0, 0, 0),
+        };
+        Assert.Equal(order.Select(c => blocks[c].AssociatedBlock), result);
+    }
+
+    [Theory]
+    // Neighbours (1,0,0) and (-1,0,0) of the cell (0,0,0), against a box from min x to max x.
+    [InlineData(0, 0, true, false)]    // right at max + 1: inside; left below min
+    [InlineData(-1, 0, true, true)]
+    [InlineData(-1, -1, false, true)]  // right at max + 2: outside; left at min
+    [InlineData(1, 3, true, false)]
+    [InlineData(-3, -2, false, true)]  // left at max + 1
+    public void A_fill_pass_takes_neighbours_from_the_box_minimum_to_one_beyond_its_maximum(
+        int minX, int maxX, bool takesRight, bool takesLeft)
+    {
+        var map = new Dictionary<Vector3Int, DefBlock?>
+        {
+            [new(0, 0, 0)] = new DefBlock(1, Vector3.Zero),
+            [new(1, 0, 0)] = new DefBlock(1, Vector3.UnitX),
+            [new(-1, 0, 0)] = new DefBlock(1, -Vector3.UnitX),
+            [new(0, 1, 0)] = new DefBlock(2, Vector3.UnitY),
+            [new(0, 0, 1)] = null,
+        };
+        var bounds = new CubeArrayBoundary { MinBoundary = new(minX, 0, 0), MaxBoundary = new(maxX, 1, 1) };
+        var destroy = new HashSet<Vector3Int>();
+        var Checked = new HashSet<Vector3Int>();
+
+        var next = FindOfTypeAround(map, destroy, Checked, new HashSet<Vector3Int> { new(0, 0, 0) }, bounds, 1);
+
+        var expected = new List<Vector3Int>();
+        if (takesRight) expected.Add(new(1, 0, 0));
+        if (takesLeft) expected.Add(new(-1, 0, 0));
+        Assert.Equal(expected, next);
+        Assert.Equal(expected, destroy);
+        Assert.Equal(new[] { new Vector3Int(0, 0, 0) }, Checked);
+    }
+
+    [Fact]
+    public void A_fill_pass_skips_cells_already_checked_and_neighbours_already_found()
+    {
+        var map = new Dictionary<Vector3Int, DefBlock?>();
+        for (var x = 0; x < 4; x++) map[new(x, 0, 0)] = new DefBlock(3, new Vector3(x, 0, 0));
+        var bounds = new CubeArrayBoundary { MaxBoundary = new(3, 0, 0) };
+        var destroy = new HashSet<Vector3Int> { new(2, 0, 0) };
+        var Checked = new HashSet<Vector3Int> { new(0, 0, 0) };
+
+        var next = FindOfTypeAround(map, destroy, Checked, new HashSet<Vector3Int> { new(0, 0, 0), new(1, 0, 0) }, bounds, 3);
+
+        Assert.Empty(next);
+        Assert.Equal(new[] { new Vector3Int(2, 0, 0) }, destroy);
+        Assert.Equal(new[] { new Vector3Int(0, 0, 0), new Vector3Int(1, 0, 0) }, Checked);
+    }
+
+    [Fact]
     public void The_pieces_shown_are_active_under_the_structures_parent_exactly_where_their_cubes_were()
     {
         stage.Put(0, 0, 0, 2);

@@ -25,7 +25,7 @@ public sealed partial class CubicChunk
     public List<GameObject> PopCubes(Vector3 Pos, Vector3 Fwd, int BlockType, float Rad, float ShotPower)
     {
         var result = new List<GameObject>();
-        var destroy = new HashSet<Vector3Int>();
+        var destroy = Emptied(ref fillDestroy);
         var hitList = new List<Vector3Int>(1);
         var missList = new List<Vector3Int>();
 
@@ -62,10 +62,16 @@ public sealed partial class CubicChunk
 
         // The map does not change while the fill runs, so its box is the same before every pass.
         var bounds = GetBoundaries(CubeStructure);
-        var Checked = new HashSet<Vector3Int>();
-        var toCheck = new HashSet<Vector3Int> { h };
+        var Checked = Emptied(ref fillChecked);
+        var toCheck = Emptied(ref fillFrontier);
+        var next = Emptied(ref fillNextFrontier);
+        toCheck.Add(h);
         while (toCheck.Count > 0)
-            toCheck = FindOfTypeAround(CubeStructure, destroy, Checked, toCheck, bounds, BlockType);
+        {
+            next.Clear();
+            FindOfTypeAround(CubeStructure, destroy, Checked, toCheck, bounds, BlockType, next);
+            (toCheck, next) = (next, toCheck);
+        }
 
         foreach (var d in destroy)
         {
@@ -97,6 +103,15 @@ public sealed partial class CubicChunk
         CubeArrayBoundary Bounds, int BlockType)
     {
         var next = new HashSet<Vector3Int>();
+        FindOfTypeAround(BlockStructure, Destroy, Checked, ToCheck, Bounds, BlockType, next);
+        return next;
+    }
+
+    /// <summary>One pass of the fill into a frontier set the caller provides (empty on entry).</summary>
+    private static void FindOfTypeAround(Dictionary<Vector3Int, DefBlock?> BlockStructure,
+        HashSet<Vector3Int> Destroy, HashSet<Vector3Int> Checked, HashSet<Vector3Int> ToCheck,
+        CubeArrayBoundary Bounds, int BlockType, HashSet<Vector3Int> next)
+    {
         var min = Bounds.MinBoundary;
         var max = Bounds.MaxBoundary;
         foreach (var p in ToCheck)
@@ -115,7 +130,17 @@ public sealed partial class CubicChunk
             }
             Checked.Add(p);
         }
-        return next;
+    }
+
+    // The fill's working sets, kept from one hit to the next: a large region would otherwise allocate sets big
+    // enough for the large-object heap on every shot. Cleared sets still list their cells in the order added.
+    private HashSet<Vector3Int>? fillDestroy, fillChecked, fillFrontier, fillNextFrontier;
+
+    private static HashSet<Vector3Int> Emptied(ref HashSet<Vector3Int>? set)
+    {
+        if (set is null) set = new HashSet<Vector3Int>();
+        else set.Clear();
+        return set;
     }
 
     /// <summary>The six face neighbours in the fill's order: +z, −z, +x, −x, +y, −y.</summary>

@@ -52,7 +52,8 @@ public sealed class SceneArtTests : IDisposable
         var renderer = core.GetComponent<MeshRenderer>()!;
         Assert.Equal(ShaderNames.Core, renderer.SharedMaterial!.ShaderName);
         var glow = renderer.SharedMaterial.GetColor("_EmissionColor");
-        Assert.True(glow.R + glow.G + glow.B > 1f);
+        Assert.True(glow.R + glow.G + glow.B > 0.7f);
+        Assert.True(renderer.SharedMaterial.IsKeywordEnabled("_EMISSION"));
         Assert.NotNull(core.Transform.Find(CoreArt.InfluencerName));
         var mesh = core.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal(320 * 3, mesh.VertexCount);

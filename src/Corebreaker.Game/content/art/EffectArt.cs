@@ -39,7 +39,7 @@ public static class EffectArt
             p.Loop = true; p.Duration = 4f; p.EmissionRate = 22f;
             p.StartLifetime = 2.6f; p.LifetimeRandomness = 0.4f;
             p.StartSpeed = 0.45f; p.StartSpeedMin = 0.1f;
-            p.StartSize = 0.2f; p.StartSizeMin = 0.07f;
+            p.StartSize = 0.38f; p.StartSizeMin = 0.14f;
             p.StartColor = Gold;
             p.ColorOverLifetime = FadeInOut(Color.White, new Color(1f, 0.6f, 0.25f));
             p.SizeOverLifetime = AnimationCurve.EaseInOut(0f, 0.6f, 1f, 1.1f);
@@ -73,7 +73,7 @@ public static class EffectArt
             p.Loop = false; p.Duration = 1.5f; p.EmissionRate = 45f; p.BurstCount = 220;
             p.StartLifetime = 1.8f; p.LifetimeRandomness = 0.5f;
             p.StartSpeed = 11f; p.StartSpeedMin = 3f;
-            p.StartSize = 0.35f; p.StartSizeMin = 0.12f;
+            p.StartSize = 0.9f; p.StartSizeMin = 0.3f;
             p.StartColor = Color.White;
             p.ColorOverLifetime = Fade(new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.15f));
             p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
@@ -87,7 +87,7 @@ public static class EffectArt
             p.Loop = true; p.Duration = 2f; p.EmissionRate = 35f;
             p.StartLifetime = 2.2f; p.LifetimeRandomness = 0.3f;
             p.StartSpeed = 3.5f; p.StartSpeedMin = 1.2f;
-            p.StartSize = 0.5f; p.StartSizeMin = 0.2f;
+            p.StartSize = 1.2f; p.StartSizeMin = 0.5f;
             p.StartColor = Gold;
             p.ColorOverLifetime = FadeInOut(Color.White, new Color(1f, 0.5f, 0.2f));
             p.Shape = ParticleShape.Sphere; p.ShapeRadius = 0.3f;
@@ -106,7 +106,7 @@ public static class EffectArt
             p.Loop = false; p.Duration = 0.1f; p.EmissionRate = 0f; p.BurstCount = 40;
             p.StartLifetime = 0.6f; p.LifetimeRandomness = 0.5f;
             p.StartSpeed = 7f; p.StartSpeedMin = 2f;
-            p.StartSize = 0.16f; p.StartSizeMin = 0.05f;
+            p.StartSize = 0.32f; p.StartSizeMin = 0.1f;
             p.StartColor = Color.White;
             p.ColorOverLifetime = Fade(Color.White, Gold);
             p.GravityModifier = 0.8f; p.Drag = 1.6f;

@@ -11,6 +11,9 @@ public static class GameStatics
     {
         LevelDirector.ResetStatics();
         CubicChunk.ResetStatics();
+        CamScript.ResetStatics();
+        StatisticsManager.ResetStatics();
+        CanvasManager.ResetStatics();
         SoundsManager.ResetStatics();
         VFXManager.ResetStatics();
         DynamicCamera.ResetStatics();

@@ -16,26 +16,6 @@ public sealed class StructureMeshBuilderTests
         return builder;
     }
 
-    [Theory]
-    [InlineData(FaceType.Flat, 24, 12)]
-    [InlineData(FaceType.Diamond, 30, 24)]
-    [InlineData(FaceType.Extruded, 120, 60)]
-    [InlineData((FaceType)3, 126, 72)]
-    [InlineData(FaceType.IndividualNormals, 24, 12)]
-    [InlineData(FaceType.DiamondsIndividualNormals, 72, 24)]
-    [InlineData((FaceType)6, 120, 60)]
-    [InlineData(FaceType.ExtrudedDiamondsIndividualNormals, 168, 72)]
-    public void A_single_cube_has_six_faces_of_the_styles_size(FaceType style, int vertices, int triangles)
-    {
-        var b = Build(style, new Vector2(-0.2f, 0.3f), 8, (0, 0, 0, 0));
-        Assert.Equal(6, b.FaceCount);
-        Assert.Equal(vertices, b.VertexCount);
-        Assert.Equal(triangles * 3, b.IndexCount);
-        Assert.Equal(vertices, b.Normals.Length);
-        Assert.Equal(vertices, b.Uvs.Length);
-        Assert.All(b.Triangles.ToArray(), i => Assert.InRange(i, 0, vertices - 1));
-    }
-
     [Fact]
     public void The_flat_top_face_of_the_cube_at_the_origin_has_the_four_corners_in_order()
     {

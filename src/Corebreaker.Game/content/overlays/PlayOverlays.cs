@@ -1,0 +1,93 @@
+using System.Numerics;
+using Corebreaker.Platform;
+using static Corebreaker.Game.OverlayBuilder;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The play scene's overlays: the start-of-level banner, the win and fail screens, the two shot banners (hidden
+/// until shown by the overlay manager) and an always-visible quit button. Laid out for a 1280×720 reference
+/// screen and scaled to fit, so they read the same at 800×480.
+/// </summary>
+public static class PlayOverlays
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>Builds the overlays under one root object that carries the <see cref="CanvasManager"/>.</summary>
+    public static CanvasManager Build()
+    {
+        var root = new GameObject("Overlays");
+        var manager = root.AddComponent<CanvasManager>();
+        manager.StartLevelScreen = StartLevelScreen(root.Transform);
+        manager.WinScreen = WinScreen(root.Transform);
+        manager.FailScreen = FailScreen(root.Transform);
+        manager.GoodShotScreen = ShotBanner(root.Transform, "GoodShotScreen", "GOOD SHOT!", OverlayStyle.Win);
+        manager.BadShotScreen = ShotBanner(root.Transform, "BadShotScreen", "BAD SHOT", OverlayStyle.Fail);
+        QuitButton(root.Transform);
+        return manager;
+    }
+
+    private static GameObject StartLevelScreen(Transform parent)
+    {
+        var screen = Canvas("StartLevelScreen", 10, parent, shown: false);
+        var panel = Panel("Banner", screen.Transform, Top, new Vector2(0f, -200f), new Vector2(420f, 220f));
+        Label("Caption", panel.Transform, "LEVEL", OverlayStyle.LabelSize, OverlayStyle.Soft, Top, new Vector2(0f, -38f), new Vector2(380f, 44f));
+        var number = Label("Number", panel.Transform, "", OverlayStyle.NumberSize, OverlayStyle.Accent, Center, new Vector2(0f, -6f), new Vector2(380f, 110f));
+        number.GameObject.AddComponent<UI_LevelCounter>(c => c.UIText = number);
+        Label("Hint", panel.Transform, "Break through to the core", OverlayStyle.SmallSize, OverlayStyle.Soft, new Vector2(0.5f, 0f),
+            new Vector2(0f, 30f), new Vector2(400f, 32f));
+        return screen;
+    }
+
+    private static GameObject WinScreen(Transform parent)
+    {
+        var screen = Canvas("WinScreen", 10, parent, shown: false);
+        Veil(screen.Transform, OverlayStyle.Dim);
+        var panel = Panel("Panel", screen.Transform, Center, Vector2.Zero, new Vector2(640f, 420f));
+        Label("Title", panel.Transform, "LEVEL COMPLETE", OverlayStyle.HeadingSize, OverlayStyle.Win, Top, new Vector2(0f, -64f), new Vector2(600f, 76f));
+        var shots = StatRow(panel.Transform, "Shots", 22f);
+        var best = StatRow(panel.Transform, "Best", -48f);
+        panel.AddComponent<UI_EndLevelStatistics>(s => { s.ShotsText = shots; s.BestText = best; });
+        Button("NextButton", panel.Transform, "Next", OverlayStyle.Win, OverlayStyle.ButtonText, new Vector2(0.5f, 0f),
+            new Vector2(0f, 70f), new Vector2(280f, 76f), () => CamScript.Instance?.NextButtonPress());
+        return screen;
+    }
+
+    /// <summary>A "name ……… value" line of the win screen; returns the value label.</summary>
+    private static Text StatRow(Transform panel, string name, float y)
+    {
+        Label(name + "Label", panel, name, OverlayStyle.LabelSize, OverlayStyle.Soft, Center, new Vector2(-110f, y), new Vector2(220f, 56f), TextAnchor.MiddleLeft);
+        return Label(name + "Value", panel, "--", OverlayStyle.ValueSize, OverlayStyle.Title, Center, new Vector2(110f, y), new Vector2(220f, 56f), TextAnchor.MiddleRight);
+    }
+
+    private static GameObject FailScreen(Transform parent)
+    {
+        var screen = Canvas("FailScreen", 11, parent, shown: false);
+        Veil(screen.Transform, OverlayStyle.Dim);
+        var panel = Panel("Panel", screen.Transform, Center, Vector2.Zero, new Vector2(640f, 340f));
+        Label("Title", panel.Transform, "LEVEL FAILED", OverlayStyle.HeadingSize, OverlayStyle.Fail, Top, new Vector2(0f, -64f), new Vector2(600f, 76f));
+        Label("Hint", panel.Transform, "Try this level again", OverlayStyle.LabelSize, OverlayStyle.Soft, Center, new Vector2(0f, 4f), new Vector2(600f, 44f));
+        Button("RetryButton", panel.Transform, "Retry", OverlayStyle.Accent, OverlayStyle.ButtonText, new Vector2(0.5f, 0f),
+            new Vector2(0f, 70f), new Vector2(280f, 76f), CamScript.initLevelReLoad);
+        return screen;
+    }
+
+    private static GameObject ShotBanner(Transform parent, string name, string text, Color color)
+    {
+        var screen = Canvas(name, 12, parent, shown: false);
+        // Low on the screen, clear of the start banner at the top and of the sculpture in the middle.
+        var panel = Panel("Banner", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(440f, 96f));
+        Label("Text", panel.Transform, text, OverlayStyle.HeadingSize - 8, color, Center, Vector2.Zero, new Vector2(420f, 80f));
+        return screen;
+    }
+
+    private static void QuitButton(Transform parent)
+    {
+        var hud = Canvas("QuitCanvas", 20, parent, shown: true);
+        var app = hud.AddComponent<ApplicationManager>();
+        Button("QuitButton", hud.Transform, "Quit", OverlayStyle.Quiet, OverlayStyle.Title, TopRight, new Vector2(-24f, -24f),
+            new Vector2(132f, 56f), app.Quit, OverlayStyle.SmallSize + 4).RectTransform.Pivot = new Vector2(1f, 1f);
+    }
+}

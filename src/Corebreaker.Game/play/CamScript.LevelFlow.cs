@@ -1,0 +1,138 @@
+using System.Numerics;
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+public sealed partial class CamScript
+{
+    /// <summary>The one play scene; every level, retry and New-Game-Plus cycle loads it anew.</summary>
+    public const string PlaySceneName = "Camera_And_Generation_Scene";
+
+    /// <summary>Frames from completion to the automatic transition.</summary>
+    public const int CompletionFrames = 900;
+
+    /// <summary>
+    /// Completes the level: every level sculpture breaks apart and is blown outwards, its core opens, the win
+    /// sound plays and the win overlay stays up. Not guarded: each call repeats its effects.
+    /// </summary>
+    public static void initLevelComplition()
+    {
+        foreach (var chunk in EngineObject.FindObjectsOfType<CubicChunk>())
+        {
+            if (chunk.ManualControll) continue;
+            var pieces = PopEverything(chunk);
+            BlowEverythingApart(chunk);
+            Batches.Add(new CubeBatch
+            {
+                Objects = pieces,
+                lifespanFloat = 2f,
+                RemoveAmountPerItteration = pieces.Count / 10 + 1,
+                explodeIn = -1,
+            });
+            if (chunk.CoreAmbientEffect.Exists()) EngineObject.Destroy(chunk.CoreAmbientEffect);
+            if (chunk.CoreObject.Exists() && VFXManager.Instance is { } vfx)
+                VFXManager.CreateEffectOnObject(VFXManager.RandomObjectFromList(vfx.CoreOpenEffectTemplates), chunk.CoreObject, -1f);
+        }
+        LevelCompleted = true;
+        Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
+        PlayOnController(sounds => sounds.WinSounds);
+        if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.WinScreen, -1f);
+        ReportProgress("win");
+    }
+
+    /// <summary>Marks the level failed, plays the fail sound and keeps the fail overlay up. Play goes on.</summary>
+    public static void initLevelFail()
+    {
+        isFail = true;
+        PlayOnController(sounds => sounds.FailSounds);
+        if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.FailScreen, -1f);
+        ReportProgress("lose");
+    }
+
+    /// <summary>Counts down after completion and leaves the level in the frame the countdown reaches 0.</summary>
+    private static void CompletionCountdown()
+    {
+        if (!LevelCompleted || LevelTransitionStarted) return;
+        completionTimer -= 1;
+        if (completionTimer > 0) return;
+        LevelTransitionStarted = true;
+        initLevelTransition();
+    }
+
+    /// <summary>The next-level button: leaves the level at once, completed or not, unless a transition has begun.</summary>
+    public void NextButtonPress()
+    {
+        if (LevelTransitionStarted) return;
+        Debug.Log("Pressed NEXT");
+        completionTimer = 0;
+        LevelTransitionStarted = true;
+        initLevelTransition();
+    }
+
+    /// <summary>Leaves the level forwards: an interstitial after odd level indices, the statistics saved, the next level loaded.</summary>
+    public static void initLevelTransition()
+    {
+        if (LevelDirector.currentLevelId % 2 == 1) ShowInterstitialIfLoaded();
+        StatisticsManager.SaveStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
+        initLevelLoad();
+    }
+
+    /// <summary>Advances the catalogue (after the last level: the first one of the next New-Game-Plus cycle) and loads it.</summary>
+    public static void initLevelLoad()
+    {
+        var count = LevelDirector.Instance?.allLevels.Count ?? 0;
+        LevelDirector.currentLevelId += 1;
+        if (LevelDirector.currentLevelId >= count)
+        {
+            LevelDirector.currentLevelId = 0;
+            LevelDirector.currentNGPCycle += 1;
+        }
+        LoadCurrentLevel();
+    }
+
+    /// <summary>The retry button: the same level in the same cycle loads again; the abandoned attempt is not saved.</summary>
+    public static void initLevelReLoad()
+    {
+        if (isFail) ShowInterstitialIfLoaded();
+        isFail = false;
+        LoadCurrentLevel();
+    }
+
+    /// <summary>
+    /// Enters the level at the current play position the way every later level is entered, for the start of a run:
+    /// call it right after the play scene has been built, before its first frame. The record to load is taken from
+    /// the scene's catalogue and the level's statistics are read; the scene is not built a second time.
+    /// </summary>
+    public static void EnterFirstLevel() => EnterCurrentLevel(loadScene: false);
+
+    /// <summary>The record at the play position becomes the one to load, the scene reloads and the statistics restart.</summary>
+    private static void LoadCurrentLevel() => EnterCurrentLevel(loadScene: true);
+
+    private static void EnterCurrentLevel(bool loadScene)
+    {
+        var levels = LevelDirector.Instance?.allLevels;
+        if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count)
+            CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
+        Debug.Log("Loading level #" + LevelDirector.currentLevelId);
+        if (loadScene) SceneManager.LoadScene(PlaySceneName);
+        StatisticsManager.LoadStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
+    }
+
+    /// <summary>A random clip of the chosen list, attached to the controller's object and ended with the clip.</summary>
+    private static void PlayOnController(Func<SoundsManager, List<AudioClip>?> list)
+    {
+        if (Instance is not { } controller || SoundsManager.Instance is not { } sounds) return;
+        var clip = SoundsManager.RandomClipFromList(list(sounds));
+        SoundsManager.CreateSpatialSoundOnObject(clip, -1, true, controller.GameObject);
+    }
+
+    /// <summary>Shows the interstitial advertisement when one is loaded; empty until the advertising controller exists.</summary>
+    private static void ShowInterstitialIfLoaded()
+    {
+    }
+
+    /// <summary>Reports a level outcome ("win" or "lose") to analytics; empty until the analytics service exists.</summary>
+    private static void ReportProgress(string status)
+    {
+    }
+}

@@ -8,6 +8,8 @@ namespace Corebreaker.Platform;
 /// Base of every collider: a shape on an object, solid or a trigger. It joins the body of the nearest
 /// <see cref="Rigidbody"/> on its object or an ancestor (a compound body); with no body above it, it is static and
 /// follows its transform when code moves it. Colliders of inactive objects take no part in the simulation.
+/// A child collider keeps the place on its body that it had when it joined; moving or reparenting it later takes
+/// effect when it is next enabled (or its shape settings change).
 /// </summary>
 public abstract partial class Collider : Component
 {

@@ -60,6 +60,11 @@ public sealed class MeshColliderTests : IDisposable
             var p = contact.GetContact(0).Point;
             var outer = MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
             Assert.True(MathF.Abs(outer - 10f) < 0.05f, $"{s.Name} touched at {p}, off the surface");
+            // The normal points out of the block towards the shot (at an edge, out of either face).
+            var n = contact.GetContact(0).Normal;
+            static float Out(float c) => MathF.Abs(c) > 9.95f ? MathF.Sign(c) : 0f;
+            var outward = new Vector3(Out(p.X), Out(p.Y), Out(p.Z));
+            Assert.True(Vector3.Dot(n, outward) > 0.5f, $"{s.Name} normal {n} at {p}");
         }
     }
 

@@ -50,12 +50,13 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
-    public void A_kinematic_body_made_dynamic_starts_to_fall()
+    public void A_sleeping_kinematic_body_made_dynamic_wakes_and_starts_to_fall()
     {
         var box = Box("box", new Vector3(0, 5, 0), kinematic: true);
-        Steps(Engine, 10);
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 300), "a resting kinematic body falls asleep");
         Assert.Equal(5f, box.Transform.Position.Y);
-        box.GetComponent<Rigidbody>()!.IsKinematic = false;
+        rb.IsKinematic = false;
         Steps(Engine, 30);
         Assert.True(box.Transform.Position.Y < 4.5f, $"still at {box.Transform.Position.Y}");
     }

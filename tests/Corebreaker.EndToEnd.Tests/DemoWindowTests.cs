@@ -108,6 +108,17 @@ public sealed class DemoWindowTests : IClassFixture<DemoWindowTests.DemoRun>
         Assert.Contains("live objects:", r.Stdout);
     }
 
+    [WindowFact]
+    public void A_mesh_replaced_every_frame_does_not_pile_up_on_the_gpu()
+    {
+        // The demo's halo builds a new mesh every frame, as the structure does after every hit.
+        var r = run.Result;
+        Assert.Equal(0, r.ExitCode);
+        var m = Regex.Match(r.Stdout, @"gpu meshes: (\d+)");
+        Assert.True(m.Success, "no GPU figures in --stats:\n" + r.Stdout);
+        Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 10);
+    }
+
     private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
 
     private static bool Near((byte R, byte G, byte B, byte A) p, (int r, int g, int b) q, int tolerance)

@@ -140,12 +140,20 @@ public static class DemoScene
             t.Material = new Material(ShaderNames.Particles) { Name = "Trail" };
         });
 
+        var halo = new GameObject("Halo");
+        halo.AddComponent<MeshFilter>();
+        var haloMat = new Material(ShaderNames.Lit) { Name = "Halo", Color = new Color(1f, 0.82f, 0.35f) };
+        haloMat.EnableKeyword("_EMISSION");
+        haloMat.SetColor("_EmissionColor", new Color(0.35f, 0.25f, 0.08f));
+        halo.AddComponent<MeshRenderer>().SharedMaterial = haloMat;
+        halo.AddComponent<WavyHalo>(w => w.Radius = radius + 1.8f);
+
         var core = new GameObject("Core");
         core.Transform.Position = new Vector3(radius + 7f, radius * 0.6f, -radius * 0.4f);
         core.Transform.LocalScale = Vector3.One * 3f;
         core.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 20, 12);
-        var coreMat = new Material(ShaderNames.Core) { Name = "Demo Core", Color = new Color(0.85f, 0.9f, 1f) };
-        coreMat.SetColor("_GlowColor", new Color(1f, 0.55f, 0.2f));
+        var coreMat = new Material(ShaderNames.Core) { Name = "Demo Core", Color = new Color(0.22f, 0.26f, 0.42f) };
+        coreMat.SetColor("_GlowColor", new Color(1f, 0.45f, 0.15f));
         core.AddComponent<MeshRenderer>().SharedMaterial = coreMat;
         core.AddComponent<CoreWobble>();
     }
@@ -236,6 +244,47 @@ public static class DemoScene
             Transform.Position = p;
             if (LookAtCentre) Transform.LookAt(Vector3.Zero);
             else Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        }
+    }
+
+    /// <summary>
+    /// A wavy band around the ball whose mesh is built anew every frame and handed to its filter, as the structure
+    /// does after every hit: the renderer must release the old meshes' buffers.
+    /// </summary>
+    public sealed class WavyHalo : Component
+    {
+        public float Radius = 15f;
+        public int Segments = 96;
+        private MeshFilter? filter;
+
+        protected override void Start() => filter = GetComponent<MeshFilter>();
+
+        protected override void Update()
+        {
+            if (filter is null) return;
+            var n = Segments;
+            // Two sheets of vertices, one per side, so each side gets its own normals.
+            var v = new Vector3[(n + 1) * 4];
+            var t = new int[n * 12];
+            var back = (n + 1) * 2;
+            for (var i = 0; i <= n; i++)
+            {
+                var a = 2 * MathF.PI * i / n;
+                var wave = 0.6f * MathF.Sin(a * 5 + Time.Elapsed * 2.5f);
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                v[i * 2] = v[back + i * 2] = dir * Radius + new Vector3(0, wave - 0.3f, 0);
+                v[i * 2 + 1] = v[back + i * 2 + 1] = dir * Radius + new Vector3(0, wave + 0.3f, 0);
+            }
+            for (var i = 0; i < n; i++)
+            {
+                int a0 = i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3, k = i * 12;
+                t[k] = a0; t[k + 1] = a1; t[k + 2] = b0; t[k + 3] = a1; t[k + 4] = b1; t[k + 5] = b0;
+                a0 += back; a1 += back; b0 += back; b1 += back;
+                t[k + 6] = a0; t[k + 7] = b0; t[k + 8] = a1; t[k + 9] = a1; t[k + 10] = b0; t[k + 11] = b1;
+            }
+            var mesh = new Mesh("Halo") { Vertices = v, Triangles = t };
+            mesh.RecalculateNormals();
+            filter.SharedMesh = mesh;
         }
     }
 

@@ -4,12 +4,14 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// The GPU copies of meshes and textures. A copy is made when first drawn, refreshed when its source's version
-/// changes, and released once nothing has drawn it for <see cref="KeepFrames"/> frames: a mesh replaced after
-/// every hit leaves nothing behind.
+/// changes, and released once nothing has drawn it for <see cref="MeshKeepFrames"/> frames (a mesh replaced after
+/// every hit leaves nothing behind; meshes shared by many objects stay while any of them is drawn). Textures stay
+/// <see cref="TextureKeepFrames"/> frames, so an overlay hidden for a moment need not upload again.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    public const int KeepFrames = 90;
+    public const int MeshKeepFrames = 3;
+    public const int TextureKeepFrames = 90;
 
     private readonly Dictionary<(Mesh, bool), GpuMesh> meshes = new();
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -91,12 +93,12 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
     }
 
-    /// <summary>Releases the copies nothing has drawn for a while.</summary>
+    /// <summary>Releases the copies nothing has drawn for a while (cheap: run it every frame).</summary>
     public void Collect()
     {
         deadMeshes.Clear();
         foreach (var kv in meshes)
-            if (frame - kv.Value.LastUsedFrame > KeepFrames) deadMeshes.Add(kv.Key);
+            if (frame - kv.Value.LastUsedFrame > MeshKeepFrames) deadMeshes.Add(kv.Key);
         foreach (var k in deadMeshes)
         {
             meshes[k].Dispose();
@@ -104,7 +106,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         deadTextures.Clear();
         foreach (var kv in textures)
-            if (frame - kv.Value.LastUsedFrame > KeepFrames) deadTextures.Add(kv.Key);
+            if (frame - kv.Value.LastUsedFrame > TextureKeepFrames) deadTextures.Add(kv.Key);
         foreach (var k in deadTextures)
         {
             Rlgl.UnloadTexture(textures[k].Id);

@@ -64,7 +64,7 @@ internal sealed partial class RaylibRenderer : IRenderer
         DrawInterface(engine);
 
         if (ScreenshotPath is not null && frame == ScreenshotFrame && !ScreenshotTaken) TakeScreenshot(ScreenshotPath);
-        if (frame % 30 == 0) cache.Collect();
+        cache.Collect();
     }
 
     /// <summary>Presents the frame (and polls the window's events).</summary>

@@ -7,6 +7,6 @@ public static class ExtraCommands
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return LevelCommands.Create();
     }
 }

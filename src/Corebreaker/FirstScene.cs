@@ -10,6 +10,12 @@ public static class FirstScene
 
     public static void Load(Engine engine, GameOptions options)
     {
+        if (options.Demo)
+        {
+            Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
+            engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
+            return;
+        }
         SceneManager.Register(PlaceholderScene, BuildPlaceholder);
         engine.LoadSceneNow(PlaceholderScene);
     }

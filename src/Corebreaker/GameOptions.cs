@@ -19,4 +19,6 @@ public sealed record GameOptions
     public string? Replay { get; init; }
     public bool Stats { get; init; }
     public bool Demo { get; init; }
+    public int DemoCubes { get; init; } = Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount;
+    public int Fps { get; init; } = 60;
 }

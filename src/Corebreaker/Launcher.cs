@@ -1,4 +1,5 @@
 using Corebreaker.Platform;
+using Corebreaker.Platform.Raylib;
 
 namespace Corebreaker;
 
@@ -52,6 +53,8 @@ public static class Launcher
     {
         if (o.Frames is < 0) return "--frames must be 0 or more.";
         if (o.Width <= 0 || o.Height <= 0) return "--width and --height must be positive.";
+        if (o.Fps < 0) return "--fps must be 0 (no limit) or more.";
+        if (o.DemoCubes < 0) return "--demo-cubes must be 0 or more.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
         if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
@@ -113,7 +116,23 @@ public static class Launcher
 
     private static int RunWindow(GameOptions options)
     {
-        Console.Error.WriteLine("The window is not available yet; run with --headless.");
-        return 2;
+        var desktop = new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotFrame = options.ScreenshotFrame,
+            Stats = options.Stats,
+            TargetFps = options.Fps,
+        };
+        return DesktopHost.Run(desktop, host =>
+        {
+            FirstScene.Load(host.Engine, options);
+            var (writer, frameTime) = WrapInput(options);
+            if (writer is not null) host.DisposeAtExit(writer);
+            host.FrameTime = frameTime;
+        });
     }
 }

@@ -23,9 +23,11 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play back the input recorded in FILE." };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time percentiles, physics time, draw calls and live objects at exit." };
         var demo = new Option<bool>("--demo") { Description = "Open the backend sandbox: thousands of cubes, a sky, a label and a button." };
+        var demoCubes = new Option<int>("--demo-cubes") { Description = "How many cubes the --demo sandbox shows.", DefaultValueFactory = _ => Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount };
+        var fps = new Option<int>("--fps") { Description = "Frames per second the window is held to; 0 runs as fast as it can.", DefaultValueFactory = _ => 60 };
 
         var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
-        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo })
+        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps })
             root.Options.Add(o);
 
         root.SetAction(result =>
@@ -48,6 +50,8 @@ public static class Program
                 Replay = result.GetValue(replay),
                 Stats = result.GetValue(stats),
                 Demo = result.GetValue(demo),
+                DemoCubes = result.GetValue(demoCubes),
+                Fps = result.GetValue(fps),
             };
             return Launcher.Run(options);
         });

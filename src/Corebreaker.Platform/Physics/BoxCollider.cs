@@ -24,9 +24,20 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => center;
 
+    public override Bounds Bounds => WorldBounds(center, size);
+
+    internal override bool TryRescale(Vector3 scale)
+    {
+        if (shape is not ColliderBoxShape box) return false;
+        box.Size = Extents(scale);
+        return true;
+    }
+
+    private JVector Extents(Vector3 scale) => Vector3.Max(size * scale, new Vector3(1e-4f)).ToJ();
+
     internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
     {
-        var extents = Vector3.Max(size * scale, new Vector3(1e-4f)).ToJ();
+        var extents = Extents(scale);
         if (IsIdentity(offset, rotation)) return new ColliderBoxShape(extents, this);
         return new ColliderTransformedShape(new BoxShape(extents), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()), this);
     }

@@ -8,6 +8,8 @@ namespace Corebreaker.Platform;
 /// Base of every collider: a shape on an object, solid or a trigger. It joins the body of the nearest
 /// <see cref="Rigidbody"/> on its object or an ancestor (a compound body); with no body above it, it is static and
 /// follows its transform when code moves it. Colliders of inactive objects take no part in the simulation.
+/// A child collider keeps the place on its body that it had when it joined; moving or reparenting it later takes
+/// effect when it is next enabled (or its shape settings change).
 /// </summary>
 public abstract partial class Collider : Component
 {
@@ -19,6 +21,7 @@ public abstract partial class Collider : Component
     internal RigidBodyShape? shape;
     internal bool inSimulation, inDirtyList, triggerListed;
     internal int poseVersion;
+    internal Vector3 attachedScale;
     internal int staticIndex = -1;
     internal List<Collider>? overlaps, overlapsSpare;
 
@@ -37,6 +40,28 @@ public abstract partial class Collider : Component
             World?.Sync();
             return attached;
         }
+    }
+
+    /// <summary>The world-space box around the collider.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The world box around a local box of the object (its eight corners transformed).</summary>
+    private protected Bounds WorldBounds(Vector3 localCenter, Vector3 localSize)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var half = localSize * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = localCenter + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        var bounds = new Bounds();
+        bounds.SetMinMax(min, max);
+        return bounds;
     }
 
     /// <summary>Physics layer of the collider's object, 0 to 31.</summary>
@@ -74,6 +99,7 @@ public abstract partial class Collider : Component
             rotation = Quaternion.Identity;
             body = physics.CreateStaticBody(this, Transform.Position, Transform.Rotation);
         }
+        attachedScale = scale;
         shape = BuildShape(offset, rotation, scale);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         attached = rb;
@@ -114,6 +140,9 @@ public abstract partial class Collider : Component
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
     }
+
+    /// <summary>Resizes the shape in place for a new world scale; false when it must be rebuilt instead.</summary>
+    internal virtual bool TryRescale(Vector3 scale) => false;
 
     /// <summary>The shape's centre in the object's local space.</summary>
     internal virtual Vector3 LocalCenter => Vector3.Zero;

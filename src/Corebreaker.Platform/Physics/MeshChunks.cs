@@ -49,6 +49,9 @@ internal sealed class MeshChunks
         }
 
         var triangleCount = triangleIndices.Length / 3;
+        // Neighbouring triangles (a quad's two halves) mostly share a chunk: remember the last one.
+        var lastKey = (int.MinValue, 0, 0);
+        Chunk? last = null;
         for (var t = 0; t < triangleCount; t++)
         {
             int i0 = triangleIndices[3 * t], i1 = triangleIndices[3 * t + 1], i2 = triangleIndices[3 * t + 2];
@@ -58,8 +61,15 @@ internal sealed class MeshChunks
             var c = positions[i2] * scale;
             var centre = (a + b + c) * (1f / (3f * ChunkSize));
             var key = ((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
-            ref var chunk = ref CollectionsMarshal.GetValueRefOrAddDefault(chunks, key, out _);
-            chunk ??= new Chunk();
+            Chunk chunk;
+            if (last is not null && key == lastKey) chunk = last;
+            else
+            {
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(chunks, key, out _);
+                chunk = slot ??= new Chunk();
+                last = chunk;
+                lastKey = key;
+            }
             chunk.Triangles.Add(t);
             var h = Fingerprint(a, b, c);
             // Sums do not depend on the order in which the mesh lists its triangles.

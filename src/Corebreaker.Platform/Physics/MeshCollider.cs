@@ -14,6 +14,23 @@ public sealed class MeshCollider : Collider
     private int[] triangles = Array.Empty<int>();
     private int positionCount, indexCount;
     internal readonly MeshChunks chunks = new();
+    private Mesh? sharedMesh;
+    private int sharedMeshVersion;
+    private Vector3 localMin, localMax;
+
+    /// <summary>The mesh the shape is built from. Assigning a mesh (or the same mesh after changing it) rebuilds what changed.</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            if (value == sharedMesh && (value is null || value.Version == sharedMeshVersion)) return;
+            sharedMesh = value;
+            sharedMeshVersion = value?.Version ?? 0;
+            if (value is null) SetTriangles(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty);
+            else SetTriangles(value.VertexSpan, value.TriangleSpan);
+        }
+    }
 
     /// <summary>Triangles in the current shape.</summary>
     public int TriangleCount => indexCount / 3;
@@ -30,8 +47,17 @@ public sealed class MeshCollider : Collider
         triangleIndices.CopyTo(triangles);
         positionCount = vertexPositions.Length;
         indexCount = triangleIndices.Length - triangleIndices.Length % 3;
+        localMin = vertexPositions.IsEmpty ? Vector3.Zero : new Vector3(float.MaxValue);
+        localMax = vertexPositions.IsEmpty ? Vector3.Zero : new Vector3(float.MinValue);
+        foreach (var v in vertexPositions)
+        {
+            localMin = Vector3.Min(localMin, v);
+            localMax = Vector3.Max(localMax, v);
+        }
         if (inSimulation && World is { } physics) UpdateChunks(physics, false);
     }
+
+    public override Bounds Bounds => WorldBounds((localMin + localMax) * 0.5f, localMax - localMin);
 
     internal override void Attach(PhysicsWorld physics, Rigidbody? rb)
     {

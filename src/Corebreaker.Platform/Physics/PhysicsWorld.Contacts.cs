@@ -59,7 +59,7 @@ internal sealed partial class PhysicsWorld
             count++;
             if (!pendingByPair.TryGetValue(pair, out var record))
             {
-                if (count > 1) return;
+                if (count > 1 || !(Listens(c1) || Listens(c2))) return;
                 record = new ContactRecord(pair);
                 var aOnBody1 = pair.A == c1;
                 var vA = (aOnBody1 ? b1 : b2).Velocity.ToV();
@@ -77,6 +77,20 @@ internal sealed partial class PhysicsWorld
             if ((mask & ContactData.MaskContact2) != 0) AddPoint(record, origin, in data.Contact2, sign);
             if ((mask & ContactData.MaskContact3) != 0) AddPoint(record, origin, in data.Contact3, sign);
         }
+    }
+
+    /// <summary>Whether any component would receive a report for this collider (nothing is recorded otherwise).</summary>
+    private static bool Listens(Collider c)
+    {
+        if (HasContactEntries(c.GameObject)) return true;
+        return c.attached is { } rb && rb.GameObject != c.GameObject && HasContactEntries(rb.GameObject);
+    }
+
+    private static bool HasContactEntries(GameObject o)
+    {
+        foreach (var c in o.components)
+            if ((c.hooks & ComponentHooks.Contacts) != 0) return true;
+        return false;
     }
 
     private static void AddPoint(ContactRecord record, Vector3 body1Position, in ContactData.Contact contact, float sign)
@@ -121,9 +135,6 @@ internal sealed partial class PhysicsWorld
         pendingContacts.Clear();
         pendingTriggers.Clear();
     }
-
-    /// <summary>Hook for contacts that CCD predicted before the bodies touch (none held back yet).</summary>
-    private void PollPredictedContacts() { }
 
     /// <summary>
     /// Runs the reports recorded by the last step on the main thread: contact begins ordered by the two colliders'

@@ -70,7 +70,6 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
             stepping = false;
         }
         PullPoses();
-        PollPredictedContacts();
         FindTriggerOverlaps();
     }
 
@@ -85,8 +84,10 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
         world = null;
     }
 
+    /// <summary>Moves bodies whose transforms code changed since the last step, and resizes shapes whose scale changed.</summary>
     private void PushPoses()
     {
+        var rescaled = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -94,9 +95,19 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
             if (t.Version == rb.poseVersion) continue;
             rb.poseVersion = t.Version;
             var b = rb.body!;
-            b.Position = t.Position.ToJ();
-            b.Orientation = t.Rotation.ToJ();
+            var position = t.Position;
+            var rotation = t.Rotation;
+            ref var data = ref b.Data;
+            // A pose that only went through the transform's round trip is left alone: setting it would drop the
+            // body's cached contacts and wake it.
+            if (Vector3.DistanceSquared(data.Position.ToV(), position) > 1e-12f || MathF.Abs(Quaternion.Dot(data.Orientation.ToQ(), rotation)) < 1f - 1e-7f)
+            {
+                b.Position = position.ToJ();
+                b.Orientation = rotation.ToJ();
+            }
+            rescaled |= RescaleColliders(rb);
         }
+        if (rescaled) Sync();
         for (var i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
@@ -105,6 +116,29 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
             c.poseVersion = v;
             c.PushPose();
         }
+    }
+
+    private bool RescaleColliders(Rigidbody rb)
+    {
+        var rebuild = false;
+        var resized = false;
+        for (var i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            var scale = Vector3.Abs(c.Transform.LossyScale);
+            if (scale == c.attachedScale) continue;
+            if (c.TryRescale(scale))
+            {
+                c.attachedScale = scale;
+                resized = true;
+            }
+            else rebuild = true;
+        }
+        if (resized) rb.body!.SetMassInertia(rb.Mass);
+        if (!rebuild) return false;
+        foreach (var c in rb.colliders.ToArray())
+            if (Vector3.Abs(c.Transform.LossyScale) != c.attachedScale) ColliderChanged(c);
+        return true;
     }
 
     private void PullPoses()

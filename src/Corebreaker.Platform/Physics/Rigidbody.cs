@@ -138,7 +138,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Pushes the body away from <paramref name="explosionPosition"/> with <paramref name="explosionForce"/> scaled by
-    /// 1 − distance / radius: full strength at the centre, nothing at or beyond the radius (a radius of 0 or less has no
+    /// 1 − distance / radius, the distance measured to the body's centre: full strength at the centre, nothing at or beyond the radius (a radius of 0 or less has no
     /// falloff). A positive <paramref name="upwardsModifier"/> moves the apparent centre down by that much, lifting bodies.
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)

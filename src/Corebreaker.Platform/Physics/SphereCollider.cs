@@ -24,9 +24,28 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => center;
 
+    public override Bounds Bounds
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            var r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            return new Bounds(Transform.TransformPoint(center), new Vector3(2f * r));
+        }
+    }
+
+    internal override bool TryRescale(Vector3 scale)
+    {
+        if (shape is not ColliderSphereShape sphere) return false;
+        sphere.Radius = ScaledRadius(scale);
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale) => MathF.Max(radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 1e-4f);
+
     internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
     {
-        var r = MathF.Max(radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 1e-4f);
+        var r = ScaledRadius(scale);
         if (IsIdentity(offset, rotation)) return new ColliderSphereShape(r, this);
         return new ColliderTransformedShape(new SphereShape(r), offset.ToJ(), JMatrix.Identity, this);
     }

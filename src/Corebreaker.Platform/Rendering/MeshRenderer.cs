@@ -10,6 +10,25 @@ public sealed class MeshRenderer : Renderer, IRegisteredComponent
 
     int IRegisteredComponent.RegistryIndex { get; set; } = -1;
 
+    // The renderer's cache of the local-to-world matrix, valid while the transform's version is unchanged.
+    internal int cachedTransformVersion = int.MinValue;
+    internal System.Numerics.Matrix4x4 cachedMatrix;
+
+    /// <summary>The object's local-to-world matrix, recomputed only when its transform (or an ancestor) changed.</summary>
+    public System.Numerics.Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var t = Transform;
+            if (t.Version != cachedTransformVersion)
+            {
+                cachedMatrix = t.LocalToWorldMatrix;
+                cachedTransformVersion = t.Version;
+            }
+            return cachedMatrix;
+        }
+    }
+
     /// <summary>The mesh this renderer draws (its object's mesh filter's), or null.</summary>
     public Mesh? DrawnMesh
     {

@@ -14,6 +14,9 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Draws the bold face of the font.</summary>
+    public bool Bold { get; set; }
+
     /// <summary>A dark outline around the letters, for legibility over the 3D view.</summary>
     public bool Outline { get; set; }
 

@@ -52,7 +52,8 @@ public sealed class SceneArtTests : IDisposable
         var renderer = core.GetComponent<MeshRenderer>()!;
         Assert.Equal(ShaderNames.Core, renderer.SharedMaterial!.ShaderName);
         var glow = renderer.SharedMaterial.GetColor("_EmissionColor");
-        Assert.True(glow.R + glow.G + glow.B > 1f);
+        Assert.True(glow.R + glow.G + glow.B > 0.7f);
+        Assert.True(renderer.SharedMaterial.IsKeywordEnabled("_EMISSION"));
         Assert.NotNull(core.Transform.Find(CoreArt.InfluencerName));
         var mesh = core.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal(320 * 3, mesh.VertexCount);
@@ -92,6 +93,21 @@ public sealed class SceneArtTests : IDisposable
                 Assert.Equal(0f, p.ColorOverLifetime!.Evaluate(1f).A);
             });
         }
+    }
+
+    [Fact]
+    public void Hit_sparks_and_trails_take_the_colour_they_are_given()
+    {
+        var director = new GameObject("catalogue").AddComponent<LevelDirector>(d => BlockGradients.Configure(d));
+        var sparks = EngineObject.Instantiate(EffectArt.HitSparks);
+        var trail = EngineObject.Instantiate(EffectArt.ProjectileTrail);
+        host.Step();
+        Assert.NotSame(director.ParticlesGradients[3], sparks.GetComponent<ParticleSystem>()!.ColorOverLifetime);
+        sparks.GetComponentInChildren<EffectsRecolorer>()!.BlockType = 3;
+        trail.GetComponentInChildren<EffectsRecolorer>()!.BlockType = 5;
+        host.Step();
+        Assert.Same(director.ParticlesGradients[3], sparks.GetComponent<ParticleSystem>()!.ColorOverLifetime);
+        Assert.Same(director.TrailGradients[5], trail.GetComponent<TrailRenderer>()!.ColorGradient);
     }
 
     [Fact]

@@ -114,6 +114,22 @@ public sealed class PlayOverlaysTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    public void The_shot_banners_and_the_start_banner_can_show_together_without_covering_each_other(int width, int height)
+    {
+        var m = Start(width, height);
+        Rect PanelOf(GameObject overlay)
+        {
+            overlay.SetActive(true);
+            return overlay.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        }
+        var start = PanelOf(m.StartLevelScreen!);
+        Assert.False(Overlaps(start, PanelOf(m.GoodShotScreen!)));
+        Assert.False(Overlaps(start, PanelOf(m.BadShotScreen!)));
+    }
+
     private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Theory]

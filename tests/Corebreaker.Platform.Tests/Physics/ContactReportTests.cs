@@ -111,6 +111,34 @@ public sealed class ContactReportTests : IDisposable
     }
 
     [Fact]
+    public void A_static_trigger_reports_nothing_about_static_colliders_in_it()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        Box("rock", Vector3.Zero, body: false);
+        Box("crate", new Vector3(1, 0, 0), kinematic: true);
+        Steps(Engine, 3);
+        Assert.Equal(new[] { "stay crate", "stay crate", "stay crate" }, log.Events);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_deactivated_object_stops_reporting_without_an_exit()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var crate = Box("crate", Vector3.Zero, kinematic: true);
+        Steps(Engine, 2);
+        crate.SetActive(false);
+        Steps(Engine, 2);
+        Assert.Equal(new[] { "stay crate", "stay crate" }, log.Events);
+        crate.SetActive(true);
+        Steps(Engine, 1);
+        Assert.Equal("stay crate", log.Events[^1]);
+    }
+
+    [Fact]
     public void Destroying_and_creating_objects_and_switching_bodies_inside_a_report_is_safe()
     {
         var ground = Ground();

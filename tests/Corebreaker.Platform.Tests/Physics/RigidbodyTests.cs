@@ -50,12 +50,13 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
-    public void A_kinematic_body_made_dynamic_starts_to_fall()
+    public void A_sleeping_kinematic_body_made_dynamic_wakes_and_starts_to_fall()
     {
         var box = Box("box", new Vector3(0, 5, 0), kinematic: true);
-        Steps(Engine, 10);
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 300), "a resting kinematic body falls asleep");
         Assert.Equal(5f, box.Transform.Position.Y);
-        box.GetComponent<Rigidbody>()!.IsKinematic = false;
+        rb.IsKinematic = false;
         Steps(Engine, 30);
         Assert.True(box.Transform.Position.Y < 4.5f, $"still at {box.Transform.Position.Y}");
     }
@@ -173,5 +174,42 @@ public sealed class RigidbodyTests : IDisposable
         Steps(Engine, 2);
         Assert.False(rb.IsSleeping);
         Assert.True(box.Transform.Position.Y > 0.05f);
+    }
+
+    [Fact]
+    public void A_shrinking_objects_collider_shrinks_with_it()
+    {
+        var box = Box("box", Vector3.Zero, new Vector3(2, 2, 2), gravity: false);
+        Steps(Engine, 1);
+        Assert.True(Platform.Physics.Raycast(new Vector3(0.8f, 5, 0.3f), -Vector3.UnitY, out _));
+        box.Transform.LocalScale = new Vector3(0.5f);
+        Steps(Engine, 1);
+        Assert.False(Platform.Physics.Raycast(new Vector3(0.8f, 5, 0.3f), -Vector3.UnitY, out _));
+        Assert.True(Platform.Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var hit));
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+        Assert.Equal(1f, box.GetComponent<Rigidbody>()!.Mass);
+    }
+
+    [Fact]
+    public void The_same_scene_gives_the_same_result_single_and_multi_threaded()
+    {
+        static string Run(bool multiThreaded)
+        {
+            using var h = new HeadlessHost();
+            Platform.Physics.MultiThreaded = multiThreaded;
+            Sculpture(6, out _);
+            var random = new Random(7);
+            var cubes = new List<GameObject>();
+            for (var i = 0; i < 150; i++)
+            {
+                var p = new Vector3(random.NextSingle() * 8 - 4, 4 + random.NextSingle() * 10, random.NextSingle() * 8 - 4);
+                cubes.Add(Box($"c{i}", p, new Vector3(0.8f)));
+            }
+            Steps(h.Engine, 120);
+            return string.Join(";", cubes.Select(c => c.Transform.Position.ToString("R", null) + c.Transform.Rotation.ToString()));
+        }
+        var single = Run(false);
+        Assert.Equal(single, Run(true));
+        Assert.Equal(single, Run(false));
     }
 }

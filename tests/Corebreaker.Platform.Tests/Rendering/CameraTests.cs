@@ -60,3 +60,40 @@ public sealed class CameraTests : IDisposable
         Assert.Same(first, Camera.Main);
     }
 }
+
+[Collection("Engine")]
+public sealed class CameraProjectionTests : IDisposable
+{
+    private readonly HeadlessHost host = new(800, 600);
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(1f, 0f, 1)]   // +x is on the right of a camera looking along +z
+    [InlineData(-1f, 0f, -1)]
+    [InlineData(0f, 1f, 0)]   // +y is up
+    public void The_view_and_projection_keep_the_left_handed_world_the_right_way_round(float x, float y, int expectedSign)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        host.Step();
+        var clip = Vector4.Transform(new Vector4(x, y, 10f, 1f), cam.ViewMatrix * cam.ProjectionMatrix);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        if (expectedSign == 0) Assert.True(ndc.Y > 0 && MathF.Abs(ndc.X) < 1e-5f);
+        else Assert.Equal(expectedSign, Math.Sign(ndc.X));
+        Assert.InRange(clip.Z / clip.W, -1f, 1f);
+    }
+
+    [Fact]
+    public void The_projection_agrees_with_world_to_screen()
+    {
+        var o = new GameObject("cam");
+        o.Transform.Position = new Vector3(3, 4, -12);
+        o.Transform.EulerAngles = new Vector3(15, -20, 0);
+        var cam = o.AddComponent<Camera>();
+        host.Step();
+        var p = new Vector3(1, 2, 3);
+        var clip = Vector4.Transform(new Vector4(p, 1f), cam.ViewMatrix * cam.ProjectionMatrix);
+        var screen = cam.WorldToScreenPoint(p);
+        Assert.Equal(screen.X, (clip.X / clip.W + 1) * 0.5f * 800, 2);
+        Assert.Equal(screen.Y, (clip.Y / clip.W + 1) * 0.5f * 600, 2);
+    }
+}

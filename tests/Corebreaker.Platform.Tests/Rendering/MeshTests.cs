@@ -99,3 +99,32 @@ public sealed class MeshTests
         Assert.Equal(0, m.IndexCount);
     }
 }
+
+public sealed class PrimitiveTests
+{
+    public static TheoryData<string> Shapes => new() { "cube", "sphere" };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_of_a_primitive_faces_outward(string shape)
+    {
+        var m = shape == "cube" ? Primitives.Cube() : Primitives.Sphere();
+        var v = m.Vertices;
+        var t = m.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, centre) > 0, $"triangle {i / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void A_unit_cube_has_24_vertices_12_triangles_and_unit_bounds()
+    {
+        var m = Primitives.Cube();
+        Assert.Equal(24, m.VertexCount);
+        Assert.Equal(36, m.IndexCount);
+        Assert.Equal(Vector3.One, m.Bounds.Size);
+    }
+}

@@ -30,7 +30,8 @@ public static class AtlasPainter
         var width = columns * tile;
         var bytes = new byte[width * tile * 4];
         var px = 2f / tile;
-        for (var row = 0; row < tile; row++)
+        // Rows are independent: paint them side by side, start-up waits for this.
+        Parallel.For(0, tile, row =>
         {
             var y = (row + 0.5f) * px - 1f;
             for (var col = 0; col < width; col++)
@@ -41,7 +42,7 @@ public static class AtlasPainter
                 var i = (row * width + col) * 4;
                 bytes[i] = c.R8; bytes[i + 1] = c.G8; bytes[i + 2] = c.B8; bytes[i + 3] = 255;
             }
-        }
+        });
         return bytes;
     }
 

@@ -21,8 +21,10 @@ public static class CoreArt
     public static Material MakeMaterial()
     {
         var m = new Material(ShaderNames.Core) { Name = "Core" };
-        m.SetColor("_Color", Color.FromHex("#ffd56b"));
-        m.SetColor("_EmissionColor", new Color(1f, 0.55f, 0.18f, 1f) * 1.3f);
+        // Lit gold plus a strong orange self-glow: bright on the sunny side, still glowing in the shade.
+        m.SetColor("_Color", Color.FromHex("#e0902a"));
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", new Color(0.55f, 0.3f, 0.06f, 1f));
         m.SetColor("_GlowColor", new Color(1f, 0.86f, 0.5f, 1f));
         m.SetFloat("_NormalPush", 0f);
         m.SetFloat("_Shrink_Faces_Amplitude", 0f);

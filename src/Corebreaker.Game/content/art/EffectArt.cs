@@ -4,15 +4,12 @@ namespace Corebreaker.Game;
 
 /// <summary>
 /// The effect templates: the core's ambient shimmer, its opening burst and fountain, the spark spray of a hit and
-/// the trail of a fired cube. Effects that belong to a cube colour carry an <c>EffectsRecolorer</c> slot filled by
-/// <see cref="Recolor"/>, so they take their block type's gradients.
+/// the trail of a fired cube. Effects that belong to a cube colour carry an <see cref="EffectsRecolorer"/> with no
+/// block type yet (-1), so they keep their own colours until someone gives them one.
 /// </summary>
 public static class EffectArt
 {
     private static readonly Color Gold = new(1f, 0.84f, 0.45f, 1f);
-
-    /// <summary>Adds the recolouring component to an effect object; set by the services once it exists.</summary>
-    public static Action<GameObject, int>? Recolor { get; set; }
 
     /// <summary>A soft additive glow material for particles and trails.</summary>
     public static Material MakeGlowMaterial(string name = "Glow")
@@ -42,7 +39,7 @@ public static class EffectArt
             p.Loop = true; p.Duration = 4f; p.EmissionRate = 22f;
             p.StartLifetime = 2.6f; p.LifetimeRandomness = 0.4f;
             p.StartSpeed = 0.45f; p.StartSpeedMin = 0.1f;
-            p.StartSize = 0.2f; p.StartSizeMin = 0.07f;
+            p.StartSize = 0.38f; p.StartSizeMin = 0.14f;
             p.StartColor = Gold;
             p.ColorOverLifetime = FadeInOut(Color.White, new Color(1f, 0.6f, 0.25f));
             p.SizeOverLifetime = AnimationCurve.EaseInOut(0f, 0.6f, 1f, 1.1f);
@@ -76,7 +73,7 @@ public static class EffectArt
             p.Loop = false; p.Duration = 1.5f; p.EmissionRate = 45f; p.BurstCount = 220;
             p.StartLifetime = 1.8f; p.LifetimeRandomness = 0.5f;
             p.StartSpeed = 11f; p.StartSpeedMin = 3f;
-            p.StartSize = 0.35f; p.StartSizeMin = 0.12f;
+            p.StartSize = 0.9f; p.StartSizeMin = 0.3f;
             p.StartColor = Color.White;
             p.ColorOverLifetime = Fade(new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.15f));
             p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
@@ -90,7 +87,7 @@ public static class EffectArt
             p.Loop = true; p.Duration = 2f; p.EmissionRate = 35f;
             p.StartLifetime = 2.2f; p.LifetimeRandomness = 0.3f;
             p.StartSpeed = 3.5f; p.StartSpeedMin = 1.2f;
-            p.StartSize = 0.5f; p.StartSizeMin = 0.2f;
+            p.StartSize = 1.2f; p.StartSizeMin = 0.5f;
             p.StartColor = Gold;
             p.ColorOverLifetime = FadeInOut(Color.White, new Color(1f, 0.5f, 0.2f));
             p.Shape = ParticleShape.Sphere; p.ShapeRadius = 0.3f;
@@ -109,7 +106,7 @@ public static class EffectArt
             p.Loop = false; p.Duration = 0.1f; p.EmissionRate = 0f; p.BurstCount = 40;
             p.StartLifetime = 0.6f; p.LifetimeRandomness = 0.5f;
             p.StartSpeed = 7f; p.StartSpeedMin = 2f;
-            p.StartSize = 0.16f; p.StartSizeMin = 0.05f;
+            p.StartSize = 0.32f; p.StartSizeMin = 0.1f;
             p.StartColor = Color.White;
             p.ColorOverLifetime = Fade(Color.White, Gold);
             p.GravityModifier = 0.8f; p.Drag = 1.6f;
@@ -117,7 +114,7 @@ public static class EffectArt
             p.MaxParticles = 80;
             p.Material = MakeGlowMaterial("Sparks");
         });
-        Recolor?.Invoke(root, -1);
+        root.AddComponent<EffectsRecolorer>(r => r.BlockType = -1);
         return root;
     });
 
@@ -131,7 +128,7 @@ public static class EffectArt
             t.ColorGradient = Fade(Color.White, Gold);
             t.Material = MakeGlowMaterial("Trail");
         });
-        Recolor?.Invoke(root, -1);
+        root.AddComponent<EffectsRecolorer>(r => r.BlockType = -1);
         return root;
     });
 

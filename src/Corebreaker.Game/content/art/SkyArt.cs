@@ -13,14 +13,14 @@ public static class SkyArt
 
     public static readonly IReadOnlyList<SkyMood> Moods = new SkyMood[]
     {
-        new("Violet Dusk", Color.FromHex("#1b1140"), Color.FromHex("#c45a7a"), Color.FromHex("#2a1630"), 0.35f),
-        new("Deep Space", Color.FromHex("#02030a"), Color.FromHex("#0d1b3a"), Color.FromHex("#010104"), 1f),
-        new("Aurora", Color.FromHex("#03121c"), Color.FromHex("#1f8f7a"), Color.FromHex("#041018"), 0.6f),
+        new("Violet Dusk", Color.FromHex("#1b1140"), Color.FromHex("#c45a7a"), Color.FromHex("#2a1630"), 0.2f),
+        new("Deep Space", Color.FromHex("#02030a"), Color.FromHex("#0d1b3a"), Color.FromHex("#010104"), 0.6f),
+        new("Aurora", Color.FromHex("#03121c"), Color.FromHex("#1f8f7a"), Color.FromHex("#041018"), 0.35f),
         new("Peach Dawn", Color.FromHex("#3d6fb6"), Color.FromHex("#ffc9a0"), Color.FromHex("#6a5a78"), 0f),
-        new("Ocean Abyss", Color.FromHex("#06283d"), Color.FromHex("#1d6f8c"), Color.FromHex("#020c14"), 0.15f),
-        new("Ember Night", Color.FromHex("#12060a"), Color.FromHex("#a8361c"), Color.FromHex("#1a0806"), 0.45f),
+        new("Ocean Abyss", Color.FromHex("#06283d"), Color.FromHex("#1d6f8c"), Color.FromHex("#020c14"), 0.1f),
+        new("Ember Night", Color.FromHex("#12060a"), Color.FromHex("#a8361c"), Color.FromHex("#1a0806"), 0.25f),
         new("Mint Morning", Color.FromHex("#5fb8c9"), Color.FromHex("#e6f7e9"), Color.FromHex("#8aa3a0"), 0f),
-        new("Rose Nebula", Color.FromHex("#160a24"), Color.FromHex("#7a2e6e"), Color.FromHex("#0a0614"), 0.8f),
+        new("Rose Nebula", Color.FromHex("#160a24"), Color.FromHex("#7a2e6e"), Color.FromHex("#0a0614"), 0.45f),
     };
 
     /// <summary>A fresh sky material of <paramref name="mood"/>.</summary>

@@ -77,7 +77,8 @@ public static class PlayOverlays
     private static GameObject ShotBanner(Transform parent, string name, string text, Color color)
     {
         var screen = Canvas(name, 12, parent, shown: false);
-        var panel = Panel("Banner", screen.Transform, Top, new Vector2(0f, -90f), new Vector2(440f, 96f));
+        // Low on the screen, clear of the start banner at the top and of the sculpture in the middle.
+        var panel = Panel("Banner", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(440f, 96f));
         Label("Text", panel.Transform, text, OverlayStyle.HeadingSize - 8, color, Center, Vector2.Zero, new Vector2(420f, 80f));
         return screen;
     }

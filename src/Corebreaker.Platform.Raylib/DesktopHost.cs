@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window: opens it, installs the window's input, renderer and sound device, lets the
+/// caller build the first scene, then runs one engine frame per window frame until the window closes, the game
+/// quits or the frame limit is reached.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private readonly List<IDisposable> disposables = new();
+    private readonly RaylibRenderer renderer;
+
+    private DesktopHost(DesktopOptions options, RaylibRenderer renderer)
+    {
+        Options = options;
+        this.renderer = renderer;
+        Engine = new Engine();
+        Input.Source = new RaylibInput();
+        Engine.Renderer = renderer;
+    }
+
+    public DesktopOptions Options { get; }
+    public Engine Engine { get; }
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Turns the measured frame time into the one the engine runs (a replay substitutes its own).</summary>
+    public Func<float, float> FrameTime { get; set; } = dt => dt;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => renderer.DrawCalls;
+
+    /// <summary>GPU meshes alive now.</summary>
+    public int GpuMeshCount => renderer.GpuMeshCount;
+
+    /// <summary>Disposed after the loop, before the window closes (a recorder's writer, say).</summary>
+    public void DisposeAtExit(IDisposable d) => disposables.Add(d);
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="setup"/> (build and load the first scene there), runs the loop and
+    /// closes everything. Returns the process exit code: 0 on a normal end, <see cref="NoDisplayExitCode"/> when no
+    /// window can be opened (after printing one line saying so).
+    /// </summary>
+    public static int Run(DesktopOptions options, Action<DesktopHost> setup)
+    {
+        if (!DisplayCheck.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"Cannot open a window ({reason}); {DisplayCheck.NoDisplayAdvice}");
+            return NoDisplayExitCode;
+        }
+
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Cannot open a window (the graphics driver refused an OpenGL 3.3 context); {DisplayCheck.NoDisplayAdvice}");
+            return NoDisplayExitCode;
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen && !Raylib_cs.Raylib.IsWindowFullscreen())
+        {
+            var m = Raylib_cs.Raylib.GetCurrentMonitor();
+            Raylib_cs.Raylib.SetWindowSize(Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
+            Raylib_cs.Raylib.ToggleFullscreen();
+        }
+        Raylib_cs.Raylib.SetExitKey(options.EscapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
+        // Our loop paces itself outside the timed part, so the figures show the work, not the wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+
+        RaylibRenderer? renderer = null;
+        DesktopHost? host = null;
+        try
+        {
+            renderer = new RaylibRenderer
+            {
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+            };
+            host = new DesktopHost(options, renderer);
+            if (options.Audio)
+            {
+                var output = RaylibAudioOutput.TryOpen();
+                if (output is not null) host.Engine.Audio.Output = output;
+            }
+            setup(host);
+            host.Loop();
+            if (options.ScreenshotPath is not null && !renderer.ScreenshotTaken)
+                Console.Error.WriteLine($"No screenshot was written: the run ended before frame {options.ScreenshotFrame}.");
+            if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine) + Environment.NewLine + host.GpuReport());
+            return 0;
+        }
+        finally
+        {
+            if (host is not null)
+            {
+                foreach (var d in host.disposables) d.Dispose();
+                host.Engine.Shutdown();
+            }
+            else renderer?.Shutdown();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private void Loop()
+    {
+        var frameBudget = Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 0.0;
+        var clock = Stopwatch.StartNew();
+        var lastStart = clock.Elapsed.TotalSeconds;
+        var dt = 1f / 60f;
+        var frames = 0;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !Engine.QuitRequested && (Options.Frames is null || frames < Options.Frames))
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            if (frames > 0) dt = (float)Math.Clamp(start - lastStart, 1e-4, 0.1);
+            lastStart = start;
+            var t0 = Stopwatch.GetTimestamp();
+            Engine.Frame(FrameTime(dt));
+            renderer.EndFrame();
+            Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls);
+            frames++;
+            if (frameBudget > 0)
+            {
+                var left = frameBudget - (clock.Elapsed.TotalSeconds - start);
+                if (left > 0.0005) Raylib_cs.Raylib.WaitTime(left);
+            }
+        }
+    }
+
+    private string GpuReport()
+        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}";
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+/// <summary>
+/// The window's input as the engine sees it: pointer in pixels from the bottom-left corner, buttons, wheel notches,
+/// keys in the order they went down (read from raylib's queue, so a press and release between two frames still
+/// counts), touches with their phases, and the window's current size.
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private readonly Dictionary<int, Vector2> previousTouches = new();
+    private readonly Dictionary<int, Vector2> currentTouches = new();
+
+    public InputFrame NextFrame()
+    {
+        var w = Raylib_cs.Raylib.GetScreenWidth();
+        var h = Raylib_cs.Raylib.GetScreenHeight();
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        var frame = new InputFrame
+        {
+            ScreenWidth = w,
+            ScreenHeight = h,
+            MousePosition = new Vector2(mouse.X, h - mouse.Y),
+            Wheel = Raylib_cs.Raylib.GetMouseWheelMove(),
+            Buttons = new[]
+            {
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
+            },
+        };
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None) frame.KeysPressed.Add(key);
+        }
+        ReadTouches(frame, h);
+        return frame;
+    }
+
+    private void ReadTouches(InputFrame frame, int h)
+    {
+        currentTouches.Clear();
+        var n = Raylib_cs.Raylib.GetTouchPointCount();
+        for (var i = 0; i < n; i++)
+        {
+            var id = Raylib_cs.Raylib.GetTouchPointId(i);
+            var p = Raylib_cs.Raylib.GetTouchPosition(i);
+            currentTouches[id] = new Vector2(p.X, h - p.Y);
+        }
+        // Desktop GLFW reports the mouse as touch 0 when no touch screen exists; only real extra touches count.
+        if (n == 1 && currentTouches.ContainsKey(0) && Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) currentTouches.Clear();
+        foreach (var (id, pos) in currentTouches)
+        {
+            if (previousTouches.TryGetValue(id, out var old))
+                frame.Touches.Add(new Touch(id, pos, pos == old ? TouchPhase.Stationary : TouchPhase.Moved, pos - old));
+            else frame.Touches.Add(new Touch(id, pos, TouchPhase.Began));
+        }
+        foreach (var (id, pos) in previousTouches)
+            if (!currentTouches.ContainsKey(id)) frame.Touches.Add(new Touch(id, pos, TouchPhase.Ended));
+        previousTouches.Clear();
+        foreach (var kv in currentTouches) previousTouches[kv.Key] = kv.Value;
+    }
+
+    /// <summary>A raylib key as the engine's; keys the game does not read map to None.</summary>
+    public static Key Map(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Alpha0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        _ => Key.None,
+    };
+}

@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+/// <summary>Sends raylib's warnings and errors (shader compile errors included) to the engine's log.</summary>
+internal static unsafe class RaylibLog
+{
+    public static void Install()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)TraceLogLevel.Error) Platform.Debug.LogError("raylib: " + message);
+            else if (level >= (int)TraceLogLevel.Warning) Platform.Debug.Log("raylib: " + message);
+        }
+        catch
+        {
+            // Never let an exception cross into native code.
+        }
+    }
+}

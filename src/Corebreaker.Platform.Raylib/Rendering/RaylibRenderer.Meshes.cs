@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+internal sealed unsafe partial class RaylibRenderer
+{
+    private const uint InstanceSlot = 10;
+
+    /// <summary>The instances of one mesh drawn with one (representative) material.</summary>
+    private sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public float[] Keys = new float[16];
+        public int Count;
+        public int Offset;
+        public int LastFrame;
+
+        public void Add(in Matrix4x4 m, float key)
+        {
+            if (Count == Matrices.Length)
+            {
+                Array.Resize(ref Matrices, Count * 2);
+                Array.Resize(ref Keys, Count * 2);
+            }
+            Matrices[Count] = m;
+            Keys[Count] = key;
+            Count++;
+        }
+    }
+
+    private readonly Dictionary<(Mesh, Material), Batch> batches = new();
+    private readonly List<Batch> active = new();
+    private readonly List<(Mesh, Material)> deadBatches = new();
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private Matrix4x4[] instanceData = new Matrix4x4[1024];
+
+    private void LoadPrograms()
+    {
+        structureProgram = new ShaderProgram("structure", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
+        unlitProgram = new ShaderProgram("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment);
+        coreProgram = new ShaderProgram("core", ShaderSources.CoreVertex, ShaderSources.CoreFragment);
+        skyProgram = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        particleProgram = new ShaderProgram("particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        programs[ShaderNames.Structure] = structureProgram;
+        programs[ShaderNames.Lit] = structureProgram;
+        programs[ShaderNames.Unlit] = unlitProgram;
+        programs[ShaderNames.Core] = coreProgram;
+        programs[ShaderNames.Sky] = skyProgram;
+        programs[ShaderNames.Particles] = unlitProgram;
+    }
+
+    private ShaderProgram ProgramFor(Material m) => programs.TryGetValue(m.ShaderName, out var p) ? p : structureProgram;
+
+    private static bool IsTransparent(Material m) => m.RenderQueue >= 3000 || m.ShaderName == ShaderNames.Particles;
+
+    private void CollectBatches(Engine engine, Vector3 camPos)
+    {
+        var frame = Time.FrameCount;
+        foreach (var b in active) b.Count = 0;
+        active.Clear();
+        var renderers = engine.Presentation.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible) continue;
+            var mesh = r.DrawnMesh;
+            var material = r.SharedMaterial;
+            if (mesh is null || material is null || mesh.IndexCount == 0) continue;
+            if (material.ShaderName == ShaderNames.Sky) continue;
+            var rep = canon.Canonical(material);
+            if (!batches.TryGetValue((mesh, rep), out var batch))
+            {
+                batch = new Batch { Mesh = mesh, Material = rep };
+                batches[(mesh, rep)] = batch;
+            }
+            if (batch.Count == 0)
+            {
+                active.Add(batch);
+                batch.LastFrame = frame;
+            }
+            var m = r.WorldMatrix;
+            var d = new Vector3(m.M41, m.M42, m.M43) - camPos;
+            batch.Add(m, d.LengthSquared());
+        }
+
+        if (frame % 60 == 0)
+        {
+            deadBatches.Clear();
+            foreach (var kv in batches) if (frame - kv.Value.LastFrame > 60) deadBatches.Add(kv.Key);
+            foreach (var k in deadBatches) batches.Remove(k);
+        }
+
+        // Opaque batches by program then material (fewer state changes), transparent ones far to near.
+        active.Sort(static (a, b) =>
+        {
+            var ta = IsTransparent(a.Material);
+            var tb = IsTransparent(b.Material);
+            if (ta != tb) return ta ? 1 : -1;
+            if (ta) return (b.Material.RenderQueue, b.Keys[0]).CompareTo((a.Material.RenderQueue, a.Keys[0]));
+            var s = string.CompareOrdinal(a.Material.ShaderName, b.Material.ShaderName);
+            return s != 0 ? s : a.Material.Id.CompareTo(b.Material.Id);
+        });
+    }
+
+    private void UploadInstances()
+    {
+        var total = 0;
+        foreach (var b in active)
+        {
+            if (SortFrontToBack && b.Count > 1 && !IsTransparent(b.Material)) Array.Sort(b.Keys, b.Matrices, 0, b.Count);
+            b.Offset = total;
+            total += b.Count;
+        }
+        if (total == 0) return;
+        if (instanceData.Length < total) instanceData = new Matrix4x4[Math.Max(total, instanceData.Length * 2)];
+        foreach (var b in active) Array.Copy(b.Matrices, 0, instanceData, b.Offset, b.Count);
+        if (total > instanceCapacity)
+        {
+            DisposeInstanceBuffer();
+            CreateInstanceBuffer(Math.Max(total, instanceCapacity * 2));
+        }
+        fixed (Matrix4x4* p = instanceData) Rlgl.UpdateVertexBuffer(instanceBuffer, p, total * sizeof(Matrix4x4), 0);
+    }
+
+    private void DrawBatches(bool opaque, in FrameUniforms frame)
+    {
+        ShaderProgram? current = null;
+        if (!opaque)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+        }
+        foreach (var b in active)
+        {
+            if (IsTransparent(b.Material) == opaque || b.Count == 0) continue;
+            var program = ProgramFor(b.Material);
+            if (program != current)
+            {
+                current = program;
+                Rlgl.EnableShader(program.Id);
+                program.Set("viewProj", frame.ViewProj);
+                program.Set("viewPosition", frame.ViewPosition);
+                program.Set("sunDirection", frame.SunDirection);
+                program.Set("sunColor", frame.SunColor);
+                program.Set("ambientColor", new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B));
+            }
+            ApplyMaterial(program, b.Material);
+            var gpu = cache.Mesh(b.Mesh, program == coreProgram);
+            foreach (var part in gpu.Parts)
+            {
+                Rlgl.EnableVertexArray(part.Vao);
+                Rlgl.EnableVertexBuffer(instanceBuffer);
+                for (uint i = 0; i < 4; i++)
+                {
+                    Rlgl.SetVertexAttribute(InstanceSlot + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), b.Offset * sizeof(Matrix4x4) + (int)i * 16);
+                    Rlgl.EnableVertexAttribute(InstanceSlot + i);
+                    Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
+                }
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, b.Count);
+                DrawCalls++;
+            }
+            InstancesDrawn += b.Count;
+        }
+        Rlgl.DisableVertexArray();
+        if (!opaque)
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+    }
+
+    private void ApplyMaterial(ShaderProgram program, Material m)
+    {
+        program.Set("colDiffuse", m.Color);
+        var scale = m.MainTextureScale;
+        var offset = m.MainTextureOffset;
+        program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        var main = cache.Texture(m.MainTexture2D);
+        program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
+        if (program == unlitProgram) return;
+        var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
+        program.Set("emissionOn", emission ? 1 : 0);
+        program.Set("emissionColor", m.GetColor("_EmissionColor"));
+        var map = cache.Texture(m.GetTexture("_EmissionMap"));
+        program.Set("emissionMapOn", map != 0 ? 1 : 0);
+        program.SetTexture("emissionMap", 1, map != 0 ? map : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
+        program.Set("glossiness", m.GetFloat("_Glossiness"));
+        if (program == coreProgram)
+        {
+            program.Set("normalPush", m.GetFloat("_NormalPush"));
+            program.Set("shrinkFaces", m.GetFloat("_Shrink_Faces_Amplitude"));
+            program.Set("influenceRadius", m.GetFloat("_InfluenceRadius"));
+            var ip = m.GetVector("_InfluencerPosition");
+            program.Set("influencerPosition", new Vector3(ip.X, ip.Y, ip.Z));
+            program.Set("glowColor", m.GetColor("_GlowColor"));
+        }
+    }
+
+    private void CreateInstanceBuffer(int capacity)
+    {
+        instanceCapacity = capacity;
+        instanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
+    }
+
+    private void DisposeInstanceBuffer()
+    {
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = 0;
+        instanceCapacity = 0;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+internal sealed partial class RaylibRenderer
+{
+    private readonly List<Component> uiDrawList = new();
+
+    /// <summary>The canvases' images and labels over the 3D view, in the interface's drawing order.</summary>
+    private void DrawInterface(Engine engine)
+    {
+        UiSystem.CollectDrawList(engine, uiDrawList);
+        if (uiDrawList.Count == 0) return;
+        var screenH = Raylib_cs.Raylib.GetScreenHeight();
+        uint lastTexture = uint.MaxValue;
+        foreach (var c in uiDrawList)
+        {
+            switch (c)
+            {
+                case Image image:
+                {
+                    var rect = ToScreen(image.RectTransform.ScreenRect, screenH);
+                    var color = image.Color;
+                    var button = image.GetComponent<Button>();
+                    if (button is not null) color *= button.Tint;
+                    if (color.A <= 0f) break;
+                    var rc = ToRaylib(color);
+                    if (image.Texture is { } tex)
+                    {
+                        var rt = cache.RaylibTexture(tex);
+                        if (rt.Id != lastTexture) { DrawCalls++; lastTexture = rt.Id; }
+                        // Our textures keep row 0 at the bottom: read the source upside down.
+                        Raylib_cs.Raylib.DrawTexturePro(rt, new Rectangle(0, tex.Height, tex.Width, -tex.Height), rect, Vector2.Zero, 0f, rc);
+                    }
+                    else
+                    {
+                        if (lastTexture != 0) { DrawCalls++; lastTexture = 0; }
+                        if (image.Roundness > 0f) Raylib_cs.Raylib.DrawRectangleRounded(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, rc);
+                        else Raylib_cs.Raylib.DrawRectangleRec(rect, rc);
+                    }
+                    break;
+                }
+                case Text text when !string.IsNullOrEmpty(text.Value):
+                {
+                    var scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
+                    var px = Math.Max(1, (int)MathF.Round(text.FontSize * (scale <= 0 ? 1f : scale)));
+                    var font = fonts.Get(px, text.Bold);
+                    if (font.Texture.Id != lastTexture) { DrawCalls++; lastTexture = font.Texture.Id; }
+                    DrawLabel(text, font, px, ToScreen(text.RectTransform.ScreenRect, screenH));
+                    break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawLabel(Text text, Font font, int px, Rectangle rect)
+    {
+        var lines = text.Value.Split('\n');
+        var lineHeight = px * 1.15f;
+        var total = lineHeight * lines.Length - (lineHeight - px);
+        var align = text.Alignment;
+        var vertical = (int)align / 3;   // 0 upper, 1 middle, 2 lower
+        var horizontal = (int)align % 3; // 0 left, 1 centre, 2 right
+        var y = vertical switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - total) * 0.5f,
+            _ => rect.Y + rect.Height - total,
+        };
+        var color = ToRaylib(text.Color);
+        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
+        const float spacing = 0f;
+        foreach (var line in lines)
+        {
+            var size = Raylib_cs.Raylib.MeasureTextEx(font, line, px, spacing);
+            var x = horizontal switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - size.X) * 0.5f,
+                _ => rect.X + rect.Width - size.X,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.Outline)
+            {
+                var o = Math.Max(1f, px / 16f);
+                for (var dx = -1; dx <= 1; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Raylib_cs.Raylib.DrawTextEx(font, line, pos + new Vector2(dx * o, dy * o), px, spacing, shadow);
+            }
+            Raylib_cs.Raylib.DrawTextEx(font, line, pos, px, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>An engine rectangle (bottom-left origin) as raylib's (top-left origin).</summary>
+    private static Rectangle ToScreen(Rect r, int screenHeight) => new(r.X, screenHeight - (r.Y + r.Height), r.Width, r.Height);
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corebreaker.Platform.Raylib;
+
+/// <summary>
+/// Draws a frame in the window: clear, opaque meshes in instanced batches (one draw per distinct mesh part and
+/// material), the sky in the pixels nothing covered, transparent meshes, particles and trails, then the interface
+/// on top. Must live on the thread that opened the window. The frame stays open after <see cref="RenderFrame"/>
+/// so the host can time it and swap with <see cref="EndFrame"/>.
+/// </summary>
+internal sealed partial class RaylibRenderer : IRenderer
+{
+    private readonly GpuCache cache = new();
+    private readonly MaterialCanon canon = new();
+    private readonly FontSet fonts = new();
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private ShaderProgram structureProgram = null!, unlitProgram = null!, coreProgram = null!, skyProgram = null!, particleProgram = null!;
+    private bool frameOpen;
+
+    public RaylibRenderer()
+    {
+        LoadPrograms();
+        CreateInstanceBuffer(1024);
+        CreateSkyTriangle();
+    }
+
+    /// <summary>Draw calls issued by the last frame (meshes, sky, effects and interface flushes).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh instances drawn by the last frame.</summary>
+    public int InstancesDrawn { get; private set; }
+
+    /// <summary>GPU meshes alive now (a rebuilt mesh must not grow this).</summary>
+    public int GpuMeshCount => cache.MeshCount;
+
+    public long GpuMeshBytes => cache.MeshBytes;
+
+    /// <summary>When set, the frame with this number is written as a PNG to <see cref="ScreenshotPath"/>.</summary>
+    public int ScreenshotFrame { get; set; } = -1;
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>True once the screenshot has been written.</summary>
+    public bool ScreenshotTaken { get; private set; }
+
+    /// <summary>Sort the instances of each opaque batch front to back (cheaper shading under a software renderer).</summary>
+    public bool SortFrontToBack { get; set; } = true;
+
+    public void RenderFrame(Engine engine)
+    {
+        var frame = Time.FrameCount;
+        cache.BeginFrame(frame);
+        canon.BeginFrame(frame);
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+
+        Raylib_cs.Raylib.BeginDrawing();
+        frameOpen = true;
+        var cam = Camera.Main;
+        var clear = cam?.ClearColor ?? Color.Black;
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+
+        if (cam is not null) Draw3D(engine, cam);
+        DrawInterface(engine);
+
+        if (ScreenshotPath is not null && frame == ScreenshotFrame && !ScreenshotTaken) TakeScreenshot(ScreenshotPath);
+        cache.Collect();
+    }
+
+    /// <summary>Presents the frame (and polls the window's events).</summary>
+    public void EndFrame()
+    {
+        if (!frameOpen) return;
+        Raylib_cs.Raylib.EndDrawing();
+        frameOpen = false;
+    }
+
+    private void Draw3D(Engine engine, Camera cam)
+    {
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var camPos = cam.Transform.Position;
+        var frame = new FrameUniforms(viewProj, camPos, SunDirection(), SunColor(), RenderSettings.AmbientColor);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The z mirror of the view turns outward faces clockwise on screen: cull the other side.
+        Rlgl.SetCullFace(0);
+
+        CollectBatches(engine, camPos);
+        UploadInstances();
+        DrawBatches(opaque: true, frame);
+        if (RenderSettings.Skybox is { } sky && cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(sky, viewProj, camPos);
+        DrawBatches(opaque: false, frame);
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+
+        DrawEffects(engine, cam, view, proj);
+
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static Vector3 SunDirection()
+    {
+        var sun = RenderSettings.Sun;
+        return sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)) : MathUtil.NormalizedOrZero(sun.Direction);
+    }
+
+    private static Vector3 SunColor()
+    {
+        var sun = RenderSettings.Sun;
+        if (sun is null) return Vector3.Zero;
+        return new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib_cs.Raylib.ExportImage(image, full)) Debug.Log($"Screenshot of frame {Time.FrameCount} written to {full}");
+            else Debug.LogError($"Could not write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        ScreenshotTaken = true;
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private readonly record struct FrameUniforms(Matrix4x4 ViewProj, Vector3 ViewPosition, Vector3 SunDirection, Vector3 SunColor, Color Ambient);
+
+    public void Shutdown()
+    {
+        if (frameOpen) EndFrame();
+        cache.Dispose();
+        fonts.Dispose();
+        foreach (var p in new[] { structureProgram, unlitProgram, coreProgram, skyProgram, particleProgram }) p?.Dispose();
+        programs.Clear();
+        DisposeInstanceBuffer();
+        DisposeSkyTriangle();
+    }
+}

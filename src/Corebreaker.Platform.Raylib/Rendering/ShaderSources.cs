@@ -1,0 +1,257 @@
+namespace Corebreaker.Platform.Raylib;
+
+/// <summary>
+/// Our GLSL 330 programs. Mesh programs read the standard attribute slots (0 position, 1 uv, 2 normal, 3 colour,
+/// 4 triangle centre for the core, 5 uv2) and a per-instance model matrix at slots 10–13; lighting is computed in
+/// the engine's (left-handed) world space, so only the projection knows about OpenGL's handedness.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string MeshInputs = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        layout(location = 5) in vec2 vertexTexCoord2;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 viewProj;
+        uniform vec4 texTransform; // xy scale, zw offset of the main texture
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec2 fragUvRaw;
+        out vec4 fragColor;
+        """;
+
+    /// <summary>Shared by the structure, lit and unlit programs.</summary>
+    public const string SurfaceVertex = MeshInputs + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragUvRaw = vertexTexCoord;
+            fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    private const string LightingUniforms = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec2 fragUvRaw;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D emissionMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 emissionColor;
+        uniform int emissionOn;
+        uniform int emissionMapOn;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float glossiness;
+        out vec4 finalColor;
+
+        vec3 shade(vec3 albedo, vec3 n)
+        {
+            vec3 toLight = -sunDirection;
+            float diffuse = max(dot(n, toLight), 0.0);
+            // A sky-and-ground ambient keeps faces turned from the sun readable.
+            vec3 ambient = ambientColor * (0.8 + 0.35 * n.y);
+            vec3 v = normalize(viewPosition - fragWorld);
+            vec3 h = normalize(toLight + v);
+            float spec = pow(max(dot(n, h), 0.0), 24.0) * glossiness * step(0.0, dot(n, toLight));
+            return albedo * (ambient + sunColor * diffuse) + sunColor * spec * 0.35;
+        }
+        """;
+
+    /// <summary>The structure and single lit cubes: atlas × colour, sun and ambient light, optional emission.</summary>
+    public const string LitFragment = LightingUniforms + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 rgb = shade(albedo.rgb, n);
+            if (emissionOn != 0)
+            {
+                vec3 e = emissionColor.rgb;
+                if (emissionMapOn != 0) e *= texture(emissionMap, fragUv).rgb;
+                rgb += e;
+            }
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>Flat colour × texture × vertex colour, no light.</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec2 fragUvRaw;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// The core: each vertex moves along its normal by the push and towards its triangle's centre (slot 4, filled
+    /// by the renderer) by the shrink amount; fragments near the influencer point glow.
+    /// </summary>
+    public const string CoreVertex = MeshInputs + """
+
+        uniform float normalPush;
+        uniform float shrinkFaces;
+        void main()
+        {
+            vec3 p = mix(vertexPosition, vertexTangent.xyz, clamp(shrinkFaces, 0.0, 1.0));
+            p += normalize(vertexNormal + vec3(1e-6)) * normalPush;
+            vec4 world = instanceTransform * vec4(p, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragUvRaw = vertexTexCoord;
+            fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string CoreFragment = LightingUniforms + """
+
+        uniform vec3 influencerPosition;
+        uniform float influenceRadius;
+        uniform vec4 glowColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 rgb = shade(albedo.rgb, n);
+            if (emissionOn != 0) rgb += emissionColor.rgb;
+            float d = distance(fragWorld, influencerPosition);
+            float glow = influenceRadius > 0.0 ? 1.0 - smoothstep(0.0, influenceRadius, d) : 0.0;
+            rgb += glowColor.rgb * glow * glowColor.a;
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>A full-screen triangle at the far plane; the fragment stage turns the pixel into a world direction.</summary>
+    public const string SkyVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The sky: a three-colour gradient (or the main texture wrapped around the horizon, moved by its offset), an
+    /// optional starfield, all times 2 × tint so the default grey tint leaves the colours unchanged.
+    /// </summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 inverseViewProj;
+        uniform vec3 viewPosition;
+        uniform vec4 tint;
+        uniform vec4 topColor;
+        uniform vec4 horizonColor;
+        uniform vec4 bottomColor;
+        uniform float stars;
+        uniform int textureOn;
+        uniform sampler2D texture0;
+        uniform vec4 texTransform;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec4 far = inverseViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPosition);
+            vec3 c;
+            if (textureOn != 0)
+            {
+                float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+                float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
+                c = texture(texture0, vec2(u, v) * texTransform.xy + texTransform.zw).rgb;
+            }
+            else
+            {
+                float y = dir.y;
+                c = y >= 0.0 ? mix(horizonColor.rgb, topColor.rgb, pow(y, 0.6))
+                             : mix(horizonColor.rgb, bottomColor.rgb, pow(-y, 0.5));
+            }
+            if (stars > 0.0)
+            {
+                vec3 cell = floor(dir * 180.0);
+                float h = hash(cell);
+                float star = smoothstep(1.0 - 0.012 * stars, 1.0, h);
+                c += vec3(star) * (0.6 + 0.4 * hash(cell + 7.0));
+            }
+            finalColor = vec4(c * tint.rgb * 2.0, 1.0);
+        }
+        """;
+
+    /// <summary>Particles and trails (drawn through raylib's batch): vertex colour × colour × texture or a soft dot.</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int softDot;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor * colDiffuse;
+            if (softDot == 1)
+            {
+                float r = length(fragUv * 2.0 - 1.0);
+                c.a *= clamp(1.0 - r, 0.0, 1.0) * clamp(1.0 - r, 0.0, 1.0) * 1.6;
+            }
+            else if (softDot == 0) c *= texture(texture0, fragUv);
+            // softDot 2: a ribbon, plain colour, softened across its width.
+            else c.a *= 1.0 - pow(abs(fragUv.y * 2.0 - 1.0), 3.0);
+            finalColor = c;
+        }
+        """;
+}

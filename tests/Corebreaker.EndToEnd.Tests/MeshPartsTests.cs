@@ -1,0 +1,74 @@
+using System.Numerics;
+using Corebreaker.Platform;
+using Corebreaker.Platform.Raylib;
+
+namespace Corebreaker.EndToEnd.Tests;
+
+/// <summary>How meshes are cut into parts that 16-bit indices can address (no window needed).</summary>
+public sealed class MeshPartsTests
+{
+    /// <summary>A flat grid of n × n vertices, two triangles per cell, sharing vertices.</summary>
+    private static Mesh Grid(int n)
+    {
+        var v = new Vector3[n * n];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++) v[y * n + x] = new Vector3(x, 0, y);
+        var t = new List<int>();
+        for (var y = 0; y + 1 < n; y++)
+            for (var x = 0; x + 1 < n; x++)
+            {
+                int a = y * n + x, b = a + 1, c = a + n, d = c + 1;
+                t.AddRange(new[] { a, c, b, b, c, d });
+            }
+        return new Mesh { Vertices = v, Triangles = t.ToArray() };
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> Triangles(IEnumerable<MeshParts.Part> parts)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var p in parts)
+            for (var i = 0; i < p.IndexCount; i += 3)
+                list.Add((p.Position(p.Indices[i]), p.Position(p.Indices[i + 1]), p.Position(p.Indices[i + 2])));
+        return list;
+    }
+
+    [Theory]
+    [InlineData(10, 65535, 1)]
+    [InlineData(300, 65535, 2)]   // 90,000 vertices
+    [InlineData(50, 1000, 3)]
+    public void Every_part_stays_within_its_vertex_limit_and_every_triangle_survives(int n, int limit, int minParts)
+    {
+        var mesh = Grid(n);
+        var parts = MeshParts.Split(mesh, maxVertices: limit);
+        Assert.True(parts.Count >= minParts, $"{parts.Count} parts");
+        Assert.All(parts, p => Assert.InRange(p.VertexCount, 3, limit));
+        var expected = new List<(Vector3, Vector3, Vector3)>();
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3) expected.Add((v[t[i]], v[t[i + 1]], v[t[i + 2]]));
+        Assert.Equal(expected, Triangles(parts));
+    }
+
+    [Fact]
+    public void The_core_variant_gives_each_triangle_its_own_vertices_and_its_centre()
+    {
+        var mesh = Primitives.Cube();
+        var parts = MeshParts.Split(mesh, triangleCentres: true);
+        var p = Assert.Single(parts);
+        Assert.Equal(36, p.VertexCount);
+        var centre = (p.Position(0) + p.Position(1) + p.Position(2)) / 3f;
+        Assert.Equal(centre, new Vector3(p.Centres[0], p.Centres[1], p.Centres[2]));
+    }
+
+    [Fact]
+    public void A_mesh_without_normals_gets_them_from_its_triangles()
+    {
+        var mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, Triangles = new[] { 0, 1, 2 } };
+        var p = Assert.Single(MeshParts.Split(mesh));
+        Assert.Equal(-1f, p.Normals[2], 5);
+    }
+
+    [Fact]
+    public void An_empty_mesh_has_no_parts()
+        => Assert.Empty(MeshParts.Split(new Mesh()));
+}

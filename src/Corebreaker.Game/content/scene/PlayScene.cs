@@ -39,7 +39,7 @@ public static class PlayScene
         BuildVfxManager();
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
-        // Overlays (start, win, fail, shot banners) and their manager go here, before the structure.
+        PlayOverlays.Build();
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;

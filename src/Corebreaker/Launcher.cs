@@ -82,8 +82,9 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Puts the replay or the recorder in front of the host's own input. Returns the recorder's writer (to dispose)
-    /// and a function giving each frame's time step (the recorded one when replaying).
+    /// Puts the replay, or the scheduled keys, the bot and the recorder, in front of the host's own input. The
+    /// recorder records what the game reads, so a recorded bot's run replays without the bot. Returns the recorder's
+    /// writer (to dispose) and a function giving each frame's time step (the recorded one when replaying).
     /// </summary>
     public static (IDisposable? writer, Func<float, float> frameTime) WrapInput(GameOptions options)
     {
@@ -95,6 +96,7 @@ public static class Launcher
         }
         if (options.Press.Count > 0)
             Input.Source = new ScheduledKeysInput(Input.Source, options.Press.Select(p => ScheduledKeysInput.Parse(p, out _)!.Value));
+        if (options.Autoplay) Input.Source = new AutoPlayer(Input.Source, options.Seed ?? Environment.TickCount);
         if (options.Record is not null)
         {
             var writer = InputRecording.Create(options.Record, new InputRecording.Header
@@ -130,7 +132,8 @@ public static class Launcher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            Frames = options.Frames,
+            // A replay runs as long as its recording unless told otherwise.
+            Frames = options.Frames ?? replay?.Frames.Count,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             Stats = options.Stats,

@@ -42,7 +42,7 @@ public sealed partial class AutoPlayer : IInputSource
     private int yawSign = 1;
     private CamScript? controller;
     private Vector3 lastCameraPosition;
-    private Quaternion lastCameraRotation;
+    private Vector3 lastCameraForward;
     private int stillFrames;
 
     /// <summary>Wraps <paramref name="inner"/>; <paramref name="seed"/> seeds the bot's own choices (aim jitter, orbits).</summary>
@@ -144,18 +144,24 @@ public sealed partial class AutoPlayer : IInputSource
             return;
         }
         var p = camera.Transform.Position;
-        var r = camera.Transform.Rotation;
-        var still = Vector3.DistanceSquared(p, lastCameraPosition) < 1e-8f && MathF.Abs(Quaternion.Dot(r, lastCameraRotation)) > 1f - 1e-9f;
+        var f = camera.Transform.Forward;
+        var still = Vector3.DistanceSquared(p, lastCameraPosition) < 1e-8f && Vector3.DistanceSquared(f, lastCameraForward) < 1e-10f;
         stillFrames = still ? stillFrames + 1 : 0;
         lastCameraPosition = p;
-        lastCameraRotation = r;
+        lastCameraForward = f;
     }
 
     private bool ReadyToShoot(CamScript c)
         => c.inited && !CamScript.LevelCompleted && c.CubeQueue.Count > 0 && c.currShootCooldown == 0
            && c.CurrentMoveType == CamMoveType.None && stillFrames >= 2 && c.CubicChunk.Exists() && !ShotInFlight();
 
-    private static bool ShotInFlight() => EngineObject.FindFirstObjectOfType<CubeProjectile>() is not null;
+    /// <summary>An aimed shot is still flying; one sent into empty sky is not waited for.</summary>
+    private static bool ShotInFlight()
+    {
+        foreach (var shot in EngineObject.FindObjectsOfType<CubeProjectile>())
+            if (!shot.FeelGravity && !shot.Collided) return true;
+        return false;
+    }
 
     private void Decide(CamScript c, Camera camera)
     {
@@ -165,6 +171,7 @@ public sealed partial class AutoPlayer : IInputSource
         if (AimAtCore(c, camera, structure, start) is { } core)
         {
             CoreShots++;
+            Report("shot at the core");
             Press(c, core);
             return;
         }
@@ -172,23 +179,30 @@ public sealed partial class AutoPlayer : IInputSource
         if (exposed.Count > 0 && AimAtCube(c, camera, structure, exposed, start) is { } cube)
         {
             CubeShots++;
+            Report($"shot at a cube of colour {held}");
             Press(c, cube);
             return;
         }
         if (exposed.Count > 0 && looks < MaxLooksPerShot)
         {
             looks++;
+            Report($"orbit, looking for colour {held}");
             Orbit(c, camera);
             return;
         }
         if (AimAtSky(c, camera) is { } sky)
         {
             SkyShots++;
+            Report($"shot into the sky: colour {held} has nothing to hit");
             Press(c, sky);
             return;
         }
+        Report("orbit");
         Orbit(c, camera);
     }
+
+    /// <summary>One line per decision, with the frame it is made in (the frame whose input carries it).</summary>
+    private static void Report(string what) => Debug.Log($"Autoplay: frame {Time.FrameCount}, {what}.");
 
     private void Press(CamScript c, Vector2 screen)
     {

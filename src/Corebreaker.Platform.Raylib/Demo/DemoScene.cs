@@ -173,6 +173,15 @@ public static class DemoScene
         });
         title.AddComponent<Text>(t => { t.Value = LabelText; t.FontSize = 34; t.Bold = true; t.Color = Color.White; t.Outline = true; });
 
+        var badge = new GameObject("Badge", canvasObject.Transform);
+        badge.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
+            r.AnchoredPosition = new Vector2(-24, -18);
+            r.SizeDelta = new Vector2(BadgeSize, BadgeSize);
+        });
+        badge.AddComponent<Image>(i => i.Texture = BadgeTexture());
+
         var info = new GameObject("Info", canvasObject.Transform);
         info.AddComponent<RectTransform>(r =>
         {
@@ -202,6 +211,26 @@ public static class DemoScene
         var caption = new GameObject("Caption", button.Transform);
         caption.AddComponent<RectTransform>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.SizeDelta = Vector2.Zero; });
         caption.AddComponent<Text>(t => { t.Value = "Play sound"; t.FontSize = 26; t.Bold = true; t.Color = Color.White; t.Alignment = TextAnchor.MiddleCenter; });
+    }
+
+    public const int BadgeSize = 56;
+    public static readonly Color BadgeTop = new(0.95f, 0.30f, 0.25f);
+    public static readonly Color BadgeBottom = new(0.25f, 0.45f, 0.95f);
+
+    /// <summary>A small two-tone badge (warm above, cool below) drawn from a texture made in code.</summary>
+    public static Texture2D BadgeTexture()
+    {
+        const int n = 16;
+        var tex = new Texture2D(n, n) { Name = "Badge", FilterMode = FilterMode.Point };
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var edge = x == 0 || y == 0 || x == n - 1 || y == n - 1;
+                // Row 0 is the bottom of the texture.
+                tex.SetPixel(x, y, edge ? Color.White : y >= n / 2 ? BadgeTop : BadgeBottom);
+            }
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>A bell-like chime: two partials with a soft attack and an exponential decay.</summary>

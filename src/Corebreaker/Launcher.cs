@@ -56,10 +56,14 @@ public static class Launcher
         if (o.Fps < 0) return "--fps must be 0 (no limit) or more.";
         if (o.DemoCubes < 0) return "--demo-cubes must be 0 or more.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
+        if (!o.Demo && FirstScene.CheckStart(o.Level, o.Cycle) is { } start) return start;
         if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
         if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
+        foreach (var p in o.Press)
+            if (ScheduledKeysInput.Parse(p, out var error) is null) return "--press: " + error;
+        if (o.Press.Count > 0 && o.Replay is not null) return "--press cannot be used with --replay: the recording holds the run's keys.";
         return null;
     }
 
@@ -87,6 +91,8 @@ public static class Launcher
             Input.Source = source;
             return (null, _ => source.NextDt);
         }
+        if (options.Press.Count > 0)
+            Input.Source = new ScheduledKeysInput(Input.Source, options.Press.Select(p => ScheduledKeysInput.Parse(p, out _)!.Value));
         if (options.Record is not null)
         {
             var writer = InputRecording.Create(options.Record, new InputRecording.Header

@@ -8,7 +8,8 @@ namespace Corebreaker.Platform;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new();
+    internal readonly ChildList children = new();
+    internal int slot = -1;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;

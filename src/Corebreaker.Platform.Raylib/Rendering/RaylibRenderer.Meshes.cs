@@ -232,6 +232,7 @@ internal sealed unsafe partial class RaylibRenderer
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var main = cache.Texture(m.MainTexture2D);
         program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
+        program.Set("textureOn", main != 0 ? 1 : 0);
         if (program == unlitProgram)
         {
             program.Set("lit", 0);

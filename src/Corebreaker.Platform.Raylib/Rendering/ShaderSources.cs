@@ -54,10 +54,12 @@ internal static class ShaderSources
         uniform vec4 emissionColor;
         uniform int emissionOn;
         uniform int emissionMapOn;
+        uniform int textureOn;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * colDiffuse;
+            // Skipping the lookup for untextured surfaces saves a software renderer a filtered fetch per pixel.
+            vec4 albedo = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
             vec3 rgb = albedo.rgb * fragLight.rgb;
             if (emissionOn != 0)
             {
@@ -76,10 +78,12 @@ internal static class ShaderSources
         in vec4 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform int textureOn;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragUv) * colDiffuse * fragLight;
+            vec4 c = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+            finalColor = c * fragLight;
         }
         """;
 

@@ -137,5 +137,5 @@ public sealed class DesktopHost
     }
 
     private string GpuReport()
-        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}";
+        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}";
 }

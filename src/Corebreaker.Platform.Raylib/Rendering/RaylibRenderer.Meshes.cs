@@ -61,9 +61,16 @@ internal sealed unsafe partial class RaylibRenderer
 
     private static bool IsTransparent(Material m) => m.RenderQueue >= 3000 || m.ShaderName == ShaderNames.Particles;
 
-    private void CollectBatches(Engine engine, Vector3 camPos)
+    private readonly Frustum frustum = new();
+
+    /// <summary>Objects left out by the view frustum in the last frame.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    private void CollectBatches(Engine engine, Vector3 camPos, in Matrix4x4 viewProj)
     {
         var frame = Time.FrameCount;
+        frustum.Set(viewProj);
+        var culled = 0;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         var renderers = engine.Presentation.MeshRenderers;
@@ -75,6 +82,16 @@ internal sealed unsafe partial class RaylibRenderer
             var material = r.SharedMaterial;
             if (mesh is null || material is null || mesh.IndexCount == 0) continue;
             if (material.ShaderName == ShaderNames.Sky) continue;
+            var m = r.WorldMatrix;
+            var bounds = mesh.Bounds;
+            var centre = Vector3.Transform(bounds.Center, m);
+            var scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+            // The core's shader pushes vertices outward: give every mesh some slack.
+            var radius = bounds.Extents.Length() * scale * 1.5f + 0.5f;
+            if (!frustum.Intersects(centre, radius)) { culled++; continue; }
             var rep = canon.Canonical(material);
             if (!batches.TryGetValue((mesh, rep), out var batch))
             {
@@ -86,10 +103,9 @@ internal sealed unsafe partial class RaylibRenderer
                 active.Add(batch);
                 batch.LastFrame = frame;
             }
-            var m = r.WorldMatrix;
-            var d = new Vector3(m.M41, m.M42, m.M43) - camPos;
-            batch.Add(m, d.LengthSquared());
+            batch.Add(m, (centre - camPos).LengthSquared());
         }
+        CulledLastFrame = culled;
 
         if (frame % 60 == 0)
         {

@@ -1,12 +1,20 @@
-using System.Numerics;
+using Corebreaker.Game;
 using Corebreaker.Platform;
 
 namespace Corebreaker;
 
-/// <summary>Chooses and loads the scene a run starts in.</summary>
+/// <summary>Chooses and loads the scene a run starts in: the play scene at the level and cycle asked for, or the backend's demo.</summary>
 public static class FirstScene
 {
-    public const string PlaceholderScene = "Placeholder";
+    /// <summary>Why a start position cannot be played; null when it can.</summary>
+    public static string? CheckStart(int level, int cycle)
+    {
+        var count = PlayScene.Catalogue.Count;
+        if (count == 0) return "The level catalogue is empty.";
+        if (level >= count) return $"--level must be below {count}: the catalogue has {count} levels (0 to {count - 1}).";
+        if (cycle < 0) return "--cycle must be 0 or more.";
+        return null;
+    }
 
     public static void Load(Engine engine, GameOptions options)
     {
@@ -16,23 +24,21 @@ public static class FirstScene
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
             return;
         }
-        SceneManager.Register(PlaceholderScene, BuildPlaceholder);
-        engine.LoadSceneNow(PlaceholderScene);
+        LoadPlayScene(engine, options.Level, options.Cycle);
     }
 
-    /// <summary>A ring of spinning objects: enough to exercise the frame loop.</summary>
-    private static void BuildPlaceholder()
+    /// <summary>
+    /// Sets the play position (level, New-Game-Plus cycle and the record to load) the way the level flow does before
+    /// it loads the play scene, then loads the play scene at once.
+    /// </summary>
+    public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
-        for (var i = 0; i < 64; i++)
-        {
-            var o = new GameObject("Spinner " + i);
-            o.Transform.Position = new Vector3(MathF.Cos(i * 0.1f) * 10f, 0, MathF.Sin(i * 0.1f) * 10f);
-            o.AddComponent<Spinner>();
-        }
-    }
-
-    private sealed class Spinner : Component
-    {
-        protected override void Update() => Transform.Rotate(new Vector3(0, 90f * Time.DeltaTime, 0));
+        PlayScene.Register();
+        var levels = PlayScene.Catalogue;
+        LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
+        LevelDirector.currentNGPCycle = Math.Max(0, cycle);
+        CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
+        FirstFrameTimer.Start(engine);
+        engine.LoadSceneNow(PlayScene.Name);
     }
 }

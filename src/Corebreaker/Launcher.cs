@@ -56,6 +56,7 @@ public static class Launcher
         if (o.Fps < 0) return "--fps must be 0 (no limit) or more.";
         if (o.DemoCubes < 0) return "--demo-cubes must be 0 or more.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
+        if (!o.Demo && FirstScene.CheckStart(o.Level, o.Cycle) is { } start) return start;
         if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
         if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";

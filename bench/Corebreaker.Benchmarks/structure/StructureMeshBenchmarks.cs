@@ -49,6 +49,15 @@ public class StructureMeshBenchmarks
     [Benchmark]
     public Mesh Ours() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8);
 
+    /// <summary>Ours without the mesh: only the geometry, into the builder's own buffers.</summary>
+    [Benchmark]
+    public int OursGeometryOnly()
+    {
+        CubicChunk.FillBuilder(builder, map);
+        builder.Build(Style, Bumps, 8);
+        return builder.VertexCount;
+    }
+
     [Benchmark]
     public byte[] CopyOutputBytes()
     {

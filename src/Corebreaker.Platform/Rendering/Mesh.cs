@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Corebreaker.Platform;
 
@@ -117,8 +119,9 @@ public sealed class Mesh
     public void SetTriangles(int[]? buffer, int count)
     {
         if (count % 3 != 0) throw new ArgumentException("The number of triangle indices must be a multiple of 3.", nameof(count));
-        for (var i = 0; i < count; i++)
-            if ((uint)buffer![i] >= (uint)vertexCount) throw new ArgumentOutOfRangeException(nameof(buffer), $"Triangle index {buffer[i]} is outside the {vertexCount} vertices.");
+        if (count > 0 && LargestUnsigned(buffer.AsSpan(0, count)) >= (uint)vertexCount)
+            for (var i = 0; i < count; i++)
+                if ((uint)buffer![i] >= (uint)vertexCount) throw new ArgumentOutOfRangeException(nameof(buffer), $"Triangle index {buffer[i]} is outside the {vertexCount} vertices.");
         Copy(buffer, count, ref triangles, ref indexCount);
         Version++;
     }
@@ -192,15 +195,67 @@ public sealed class Mesh
     private void RecalculateBoundsQuietly()
     {
         if (vertexCount == 0) { bounds = default; return; }
-        var min = vertices[0];
-        var max = vertices[0];
-        for (var i = 1; i < vertexCount; i++)
-        {
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
-        }
+        var (min, max) = MinMax(vertices.AsSpan(0, vertexCount));
         bounds = default;
         bounds.SetMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Per-axis minimum and maximum of the positions, four at a time: twelve floats are three vectors whose lanes hold
+    /// (x y z x), (y z x y), (z x y z). Min and max are order-independent, so this equals the one-by-one fold.
+    /// </summary>
+    private static (Vector3 Min, Vector3 Max) MinMax(ReadOnlySpan<Vector3> points)
+    {
+        var min = points[0];
+        var max = points[0];
+        var groups = points.Length / 4;
+        if (groups > 0)
+        {
+            var floats = MemoryMarshal.Cast<Vector3, float>(points);
+            Vector128<float> lo0 = Vector128.Create(floats), lo1 = Vector128.Create(floats[4..]), lo2 = Vector128.Create(floats[8..]);
+            Vector128<float> hi0 = lo0, hi1 = lo1, hi2 = lo2;
+            for (var g = 1; g < groups; g++)
+            {
+                var at = floats.Slice(12 * g, 12);
+                Vector128<float> a = Vector128.Create(at), b = Vector128.Create(at[4..]), c = Vector128.Create(at[8..]);
+                lo0 = Vector128.Min(lo0, a);
+                lo1 = Vector128.Min(lo1, b);
+                lo2 = Vector128.Min(lo2, c);
+                hi0 = Vector128.Max(hi0, a);
+                hi1 = Vector128.Max(hi1, b);
+                hi2 = Vector128.Max(hi2, c);
+            }
+            var (l0, l1, l2, l3) = Lanes(lo0, lo1, lo2);
+            var (h0, h1, h2, h3) = Lanes(hi0, hi1, hi2);
+            min = Vector3.Min(Vector3.Min(l0, l1), Vector3.Min(l2, l3));
+            max = Vector3.Max(Vector3.Max(h0, h1), Vector3.Max(h2, h3));
+        }
+        for (var i = groups * 4; i < points.Length; i++)
+        {
+            min = Vector3.Min(min, points[i]);
+            max = Vector3.Max(max, points[i]);
+        }
+        return (min, max);
+
+        static (Vector3, Vector3, Vector3, Vector3) Lanes(Vector128<float> a, Vector128<float> b, Vector128<float> c)
+            => (new(a[0], a[1], a[2]), new(a[3], b[0], b[1]), new(b[2], b[3], c[0]), new(c[1], c[2], c[3]));
+    }
+
+    /// <summary>The largest of the values read as unsigned ints (so a negative one counts as huge).</summary>
+    private static uint LargestUnsigned(ReadOnlySpan<int> values)
+    {
+        var unsigned = MemoryMarshal.Cast<int, uint>(values);
+        var largest = 0u;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && unsigned.Length >= Vector<uint>.Count)
+        {
+            var acc = Vector<uint>.Zero;
+            for (; i + Vector<uint>.Count <= unsigned.Length; i += Vector<uint>.Count)
+                acc = Vector.Max(acc, new Vector<uint>(unsigned.Slice(i)));
+            for (var k = 0; k < Vector<uint>.Count; k++) largest = Math.Max(largest, acc[k]);
+        }
+        for (; i < unsigned.Length; i++) largest = Math.Max(largest, unsigned[i]);
+        return largest;
     }
 
     private static void Copy<T>(T[]? source, int count, ref T[] storage, ref int storedCount)

@@ -207,3 +207,36 @@ public sealed class LevelFileTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+public sealed class LevelFileCompatibilityTests
+{
+    [Fact]
+    public void A_document_we_write_reads_the_same_through_xml_serializer()
+    {
+        var ours = Ball(4);
+        var theirs = XmlSerializerLevelFile.Read(Document(ours));
+        Assert.Equal((ours.I, ours.J, ours.K), (theirs.I, theirs.J, theirs.K));
+        Assert.Equal(ours.Cubes!.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)), theirs.Cubes!.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)));
+        Assert.Equal((ours.CorePos.X, ours.CorePos.Y, ours.CorePos.Z), (theirs.CorePos.x, theirs.CorePos.y, theirs.CorePos.z));
+    }
+
+    [Fact]
+    public void A_document_xml_serializer_writes_reads_the_same_through_ours_also_after_a_byte_order_mark()
+    {
+        var theirs = new XmlSerializerLevelFile.Record
+        {
+            I = 1, J = 0, K = 0,
+            Cubes = new() { new() { BlockType = -1 }, new() { BlockType = 5, Pos = new() { x = 1 } } },
+            CorePos = new() { x = float.NegativeInfinity, y = 1e-7f, z = -0.5f },
+            StartCameraAngle = new() { x = 30, y = float.NaN },
+        };
+        var plain = XmlSerializerLevelFile.Write(theirs);
+        var bytes = plain[0] == 0xEF ? plain : new byte[] { 0xEF, 0xBB, 0xBF }.Concat(plain).ToArray();
+        Assert.Equal(LinearCubeArray.Deserialize(plain).Cubes, LinearCubeArray.Deserialize(bytes).Cubes);
+        var ours = LinearCubeArray.Deserialize(bytes);
+        Assert.Equal(new[] { new SerializableCube(-1, new(0, 0, 0)), new SerializableCube(5, new(1, 0, 0)) }, ours.Cubes);
+        Assert.Equal(new Vector3(float.NegativeInfinity, 1e-7f, -0.5f), ours.CorePos);
+        Assert.Equal(30f, ours.StartCameraAngle.X);
+        Assert.True(float.IsNaN(ours.StartCameraAngle.Y));
+    }
+}

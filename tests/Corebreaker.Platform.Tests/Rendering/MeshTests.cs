@@ -64,6 +64,40 @@ public sealed class MeshTests
         m.Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
         Assert.Throws<ArgumentOutOfRangeException>(() => m.Triangles = new[] { 0, 1, 3 });
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(13)]
+    [InlineData(1000)]
+    public void The_bounds_enclose_exactly_the_extreme_positions_for_any_count(int count)
+    {
+        var random = new Random(count);
+        var points = Enumerable.Range(0, count)
+            .Select(_ => new Vector3(random.Next(-50, 50) * 0.25f, random.Next(-50, 50) * 0.5f, random.Next(-50, 50) * 0.125f))
+            .ToArray();
+        var m = new Mesh { Vertices = points };
+        var min = points.Aggregate(Vector3.Min);
+        var max = points.Aggregate(Vector3.Max);
+        Assert.Equal(min, m.Bounds.Min);
+        Assert.Equal(max, m.Bounds.Max);
+    }
+
+    [Theory]
+    [InlineData(9, 5)]
+    [InlineData(-1, 0)]
+    [InlineData(1000, 44)]
+    public void A_triangle_index_outside_the_vertices_is_refused_wherever_it_stands(int bad, int at)
+    {
+        var m = new Mesh { Vertices = new Vector3[9] };
+        var indices = Enumerable.Range(0, 45).Select(i => i % 9).ToArray();
+        indices[at] = bad;
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => m.Triangles = indices);
+        Assert.Contains($"Triangle index {bad} ", error.Message);
+        Assert.Equal(0, m.IndexCount);
+    }
 }
 
 public sealed class PrimitiveTests

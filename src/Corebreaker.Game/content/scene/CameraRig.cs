@@ -1,0 +1,48 @@
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+/// <summary>
+/// The camera rig: the pivot at the world origin (the controller's object, turned by gestures and by the level's
+/// start angle), the camera object under it at (0, 0, zoom) looking back at the pivot, and the rendering camera
+/// riding on the camera object with its shake and follow-lag.
+/// </summary>
+public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera Camera, CamScript Controller)
+{
+    /// <summary>The zoom before the sculpture is measured; framing replaces it once the level is built.</summary>
+    public const float StartZoom = -30f;
+
+    /// <summary>Physics layer of the loose cube pieces; the aiming ray passes through them.</summary>
+    public const int DebrisLayer = 9;
+
+    /// <summary>Builds the rig at the origin, with the scene controller on the pivot.</summary>
+    public static CameraRig Build(float fieldOfView)
+    {
+        var pivot = new GameObject("CameraPivot");
+        var cameraObject = new GameObject("CameraObject", pivot.Transform);
+        cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, StartZoom);
+        var controller = pivot.AddComponent<CamScript>(c =>
+        {
+            c.CameraObject = cameraObject;
+            // Taps are only recognised in one-finger mode, so a playable scene clears it.
+            c.twoFingerMode = false;
+            c.CurrZoom = StartZoom;
+            c.ZoomBounds = new System.Numerics.Vector2(3f * StartZoom, StartZoom / 3f);
+            c.magnThrh = 0.01f;
+            c.angleThrh = 8f;
+            c.scaleMagn = 30f;
+            c.ScreenTapMask = ~((1 << DebrisLayer) | (1 << 2));
+        });
+
+        var view = new GameObject("Main Camera", cameraObject.Transform) { Tag = "MainCamera" };
+        var camera = view.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = fieldOfView;
+            c.ClearFlags = CameraClearFlags.Skybox;
+            c.ClearColor = new Color(0.03f, 0.03f, 0.07f);
+        });
+        view.AddComponent<AudioListener>();
+        view.AddComponent<DynamicCamera>(d => d.maxDist = 0.6f);
+        return new CameraRig(pivot, cameraObject, camera, controller);
+    }
+}

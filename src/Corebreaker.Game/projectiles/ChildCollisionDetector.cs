@@ -18,7 +18,10 @@ public sealed class ChildCollisionDetector : Component
     public int BlockType;
 
     /// <summary>Every contact of this object's collider acts; there is no once-only guard.</summary>
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision);
+
+    /// <summary>The resolution of one contact report.</summary>
+    internal void Contact(Collision collision)
     {
         if (collision.ThisCollider.GameObject != GameObject) return;
         var other = collision.GameObject;

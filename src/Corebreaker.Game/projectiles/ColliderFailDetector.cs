@@ -8,7 +8,10 @@ namespace Corebreaker.Game;
 /// </summary>
 public sealed class ColliderFailDetector : Component
 {
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision);
+
+    /// <summary>The reaction to one contact report.</summary>
+    internal void Contact(Collision collision)
     {
         CamScript.initLevelFail();
         Destroy(GameObject);

@@ -95,7 +95,10 @@ public class CubeProjectile : Component
     /// a debris batch, and the shot is counted right or wrong with its sound. Every contact plays the hit sound and
     /// removes the shot at the end of the frame. Contacts of child colliders are their own relays' business.
     /// </summary>
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision);
+
+    /// <summary>The contact step, for one contact report.</summary>
+    internal void Contact(Collision collision)
     {
         if (collision.ThisCollider.GameObject != GameObject) return;
         var sounds = SoundsManager.Instance;

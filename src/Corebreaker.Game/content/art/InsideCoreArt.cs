@@ -13,10 +13,6 @@ public static class InsideCoreArt
     /// <summary>How much of the core's one-unit width the treasure fills.</summary>
     public const float FitInCore = 0.72f;
 
-    public static readonly ObjectTemplate Gem = Make("Gem", GemMesh, Color.FromHex("#7fe8ff"), new Color(0.15f, 0.55f, 0.7f));
-    public static readonly ObjectTemplate Star = Make("Star", StarMesh, Color.FromHex("#ffe070"), new Color(0.7f, 0.5f, 0.08f));
-    public static readonly ObjectTemplate Heart = Make("Heart", HeartMesh, Color.FromHex("#ff5c8a"), new Color(0.7f, 0.12f, 0.3f));
-
     /// <summary>The template of an inside-core id of the catalogue ("Gem", "Star", "Heart"), or null for an unknown id.</summary>
     public static ObjectTemplate? Template(string id) => id switch
     {
@@ -77,6 +73,11 @@ public static class InsideCoreArt
         }
         return Faceted("Heart", rim, new Vector3(0f, 0f, -0.2f), new Vector3(0f, 0f, 0.2f));
     });
+
+    // The templates come after the meshes they use: static fields are set in the order they are written.
+    public static readonly ObjectTemplate Gem = Make("Gem", GemMesh, Color.FromHex("#7fe8ff"), new Color(0.15f, 0.55f, 0.7f));
+    public static readonly ObjectTemplate Star = Make("Star", StarMesh, Color.FromHex("#ffe070"), new Color(0.7f, 0.5f, 0.08f));
+    public static readonly ObjectTemplate Heart = Make("Heart", HeartMesh, Color.FromHex("#ff5c8a"), new Color(0.7f, 0.12f, 0.3f));
 
     /// <summary>Points on a horizontal circle.</summary>
     private static List<Vector3> Ring(int count, float radius, float y, float phase)

@@ -23,6 +23,11 @@ public static class PlayScene
     /// </summary>
     public static List<CubicChunk.LevelData> Catalogue => catalogue.Value;
 
+    private static readonly Lazy<Material> sceneSky = new(() => SkyArt.Make(SkyArt.Moods[0]));
+
+    /// <summary>The scene's own sky, shown until (or unless) the level picks one of its skies.</summary>
+    public static Material SceneSky => sceneSky.Value;
+
     /// <summary>Registers the scene's builder under its name.</summary>
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -33,13 +38,14 @@ public static class PlayScene
     public static void Build()
     {
         var levelIndex = LevelDirector.currentLevelId;
+        RenderSettings.Skybox = SceneSky;
 
         BuildLevelDirector();
         BuildSoundsManager();
         BuildVfxManager();
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
-        // Overlays (start, win, fail, shot banners) and their manager go here, before the structure.
+        PlayOverlays.Build();
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;

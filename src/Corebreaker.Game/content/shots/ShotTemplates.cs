@@ -13,7 +13,7 @@ namespace Corebreaker.Game;
 public static class ShotTemplates
 {
     /// <summary>Edge of the queue cubes and fired cubes, in world units.</summary>
-    public const float CubeSize = 0.3f;
+    public const float CubeSize = 0.22f;
 
     /// <summary>
     /// Speed of a fired cube. Fast enough that a shot into empty space, slowing by 6.2 units per second², leaves the

@@ -133,6 +133,26 @@ public sealed class PlaySceneShotTests : IDisposable
         Assert.True(core.Transform.LocalScale.X > 1.4f);
     }
 
+    public static IEnumerable<object[]> LevelIndices => Enumerable.Range(0, PlayScene.Catalogue.Count).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void A_shot_fired_from_the_farthest_zoom_still_flies(int level)
+    {
+        StartRun(level);
+        // A notch lasts one frame; frames without a physics step do not read it.
+        for (var i = 0; i < 4; i++)
+        {
+            host.Input.ScrollWheel(-10000f);
+            host.Step();
+        }
+        var c = Controller;
+        Assert.Equal(c.ZoomBounds.X, c.CurrZoom);
+        ScreenTargets.Tap(host, new Vector2(900, 600));
+        var shot = Assert.Single(EngineObject.FindObjectsOfType<CubeProjectile>());
+        Assert.True(shot.Transform.Position.Length() < 112f);
+    }
+
     [Fact]
     public void Two_taps_within_the_cooldown_fire_once()
     {

@@ -21,6 +21,12 @@ public static class ShotTemplates
     /// </summary>
     public const float ShotSpeed = 45f;
 
+    /// <summary>
+    /// The farthest the camera may be from the centre: a fired cube starts in front of it and is removed beyond about
+    /// 118 units, so a camera farther out could not shoot at all.
+    /// </summary>
+    public static readonly float MaxCameraDistance = MathF.Sqrt(CubeProjectile.MaxSqrDistanceFromOrigin) - 8f;
+
     /// <summary>The weaving cube's sideways arc: out and back, at most a quarter of its power (one unit) off the line.</summary>
     public static AnimationCurve WeaveArc() => new(
         new AnimationCurve.Key(0f, 0f, 0f, 0f), new AnimationCurve.Key(0.5f, 0.25f, 0f, 0f), new AnimationCurve.Key(1f, 0f, 0f, 0f));

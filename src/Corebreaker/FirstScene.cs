@@ -29,7 +29,8 @@ public static class FirstScene
 
     /// <summary>
     /// Sets the play position (level, New-Game-Plus cycle and the record to load) the way the level flow does before
-    /// it loads the play scene, then loads the play scene at once.
+    /// it loads the play scene, loads the play scene at once, and enters the level as the level flow does, so the
+    /// first level's statistics and best are read like every other's.
     /// </summary>
     public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
@@ -40,5 +41,6 @@ public static class FirstScene
         CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
         FirstFrameTimer.Start(engine);
         engine.LoadSceneNow(PlayScene.Name);
+        CamScript.EnterFirstLevel();
     }
 }

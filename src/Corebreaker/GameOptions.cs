@@ -19,6 +19,7 @@ public sealed record GameOptions
     public string? Replay { get; init; }
     public bool Stats { get; init; }
     public bool Demo { get; init; }
+    public IReadOnlyList<string> Press { get; init; } = Array.Empty<string>();
     public int DemoCubes { get; init; } = Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount;
     public int Fps { get; init; } = 60;
 }

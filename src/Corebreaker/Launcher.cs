@@ -61,6 +61,9 @@ public static class Launcher
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
         if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
+        foreach (var p in o.Press)
+            if (ScheduledKeysInput.Parse(p, out var error) is null) return "--press: " + error;
+        if (o.Press.Count > 0 && o.Replay is not null) return "--press cannot be used with --replay: the recording holds the run's keys.";
         return null;
     }
 
@@ -88,6 +91,8 @@ public static class Launcher
             Input.Source = source;
             return (null, _ => source.NextDt);
         }
+        if (options.Press.Count > 0)
+            Input.Source = new ScheduledKeysInput(Input.Source, options.Press.Select(p => ScheduledKeysInput.Parse(p, out _)!.Value));
         if (options.Record is not null)
         {
             var writer = InputRecording.Create(options.Record, new InputRecording.Header

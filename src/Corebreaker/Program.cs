@@ -26,8 +26,14 @@ public static class Program
         var demoCubes = new Option<int>("--demo-cubes") { Description = "How many cubes the --demo sandbox shows.", DefaultValueFactory = _ => Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount };
         var fps = new Option<int>("--fps") { Description = "Frames per second the window is held to; 0 runs as fast as it can.", DefaultValueFactory = _ => 60 };
 
+        var press = new Option<string[]>("--press")
+        {
+            Description = "Press a key at a frame, as KEY@FRAME (5@120 presses the top-row 5 in frame 120); may be repeated.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
         var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
-        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps })
+        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press })
             root.Options.Add(o);
 
         root.SetAction(result =>
@@ -50,6 +56,7 @@ public static class Program
                 Replay = result.GetValue(replay),
                 Stats = result.GetValue(stats),
                 Demo = result.GetValue(demo),
+                Press = result.GetValue(press) ?? Array.Empty<string>(),
                 DemoCubes = result.GetValue(demoCubes),
                 Fps = result.GetValue(fps),
             };

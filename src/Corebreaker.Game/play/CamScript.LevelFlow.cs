@@ -20,8 +20,8 @@ public sealed partial class CamScript
         foreach (var chunk in EngineObject.FindObjectsOfType<CubicChunk>())
         {
             if (chunk.ManualControll) continue;
-            var pieces = PopEverything(chunk);
-            BlowEverythingApart(chunk);
+            var pieces = chunk.PopCubes(Vector3.Zero, 100f);
+            chunk.ExplodeOnPos(Vector3.Zero, 1000f, 100f);
             Batches.Add(new CubeBatch
             {
                 Objects = pieces,

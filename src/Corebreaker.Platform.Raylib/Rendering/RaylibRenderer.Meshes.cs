@@ -17,6 +17,9 @@ internal sealed unsafe partial class RaylibRenderer
         public float[] Keys = new float[16];
         public int Count;
         public int Offset;
+
+        /// <summary>Instances before this index are nearer than the frame's middle distance (opaque batches only).</summary>
+        public int Split;
         public int LastFrame;
 
         public void Add(in Matrix4x4 m, float key)
@@ -107,6 +110,11 @@ internal sealed unsafe partial class RaylibRenderer
         });
     }
 
+    /// <summary>Batches with at least this many instances are drawn in a near and a far half.</summary>
+    private const int SplitMinimum = 256;
+
+    private float[] keySample = new float[256];
+
     private void UploadInstances()
     {
         var total = 0;
@@ -114,8 +122,10 @@ internal sealed unsafe partial class RaylibRenderer
         {
             if (SortFrontToBack && b.Count > 1 && !IsTransparent(b.Material)) Array.Sort(b.Keys, b.Matrices, 0, b.Count);
             b.Offset = total;
+            b.Split = b.Count;
             total += b.Count;
         }
+        if (SortFrontToBack) SplitNearFar();
         if (total == 0) return;
         if (instanceData.Length < total) instanceData = new Matrix4x4[Math.Max(total, instanceData.Length * 2)];
         foreach (var b in active) Array.Copy(b.Matrices, 0, instanceData, b.Offset, b.Count);
@@ -127,7 +137,43 @@ internal sealed unsafe partial class RaylibRenderer
         fixed (Matrix4x4* p = instanceData) Rlgl.UpdateVertexBuffer(instanceBuffer, p, total * sizeof(Matrix4x4), 0);
     }
 
-    private void DrawBatches(bool opaque, in FrameUniforms frame)
+    /// <summary>
+    /// Front-to-back order only helps within a draw; with several large batches, the far instances of the first
+    /// would still be shaded before the near ones of the next. So every large opaque batch is cut at the frame's
+    /// median distance: all near halves are drawn first, then all far halves, and hidden surfaces are mostly
+    /// rejected by the depth test before shading.
+    /// </summary>
+    private void SplitNearFar()
+    {
+        var n = 0;
+        foreach (var b in active)
+        {
+            if (IsTransparent(b.Material) || b.Count < SplitMinimum) continue;
+            var step = Math.Max(1, b.Count / 64);
+            for (var i = 0; i < b.Count; i += step)
+            {
+                if (n == keySample.Length) Array.Resize(ref keySample, n * 2);
+                keySample[n++] = b.Keys[i];
+            }
+        }
+        if (n == 0) return;
+        Array.Sort(keySample, 0, n);
+        var middle = keySample[n / 2];
+        foreach (var b in active)
+        {
+            if (IsTransparent(b.Material) || b.Count < SplitMinimum) continue;
+            var i = Array.BinarySearch(b.Keys, 0, b.Count, middle);
+            b.Split = i >= 0 ? i : ~i;
+        }
+    }
+
+    private void DrawOpaque(in FrameUniforms frame)
+    {
+        DrawBatches(opaque: true, frame, nearHalf: true);
+        DrawBatches(opaque: true, frame, nearHalf: false);
+    }
+
+    private void DrawBatches(bool opaque, in FrameUniforms frame, bool nearHalf = true)
     {
         ShaderProgram? current = null;
         if (!opaque)
@@ -139,6 +185,9 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var b in active)
         {
             if (IsTransparent(b.Material) == opaque || b.Count == 0) continue;
+            var first = opaque && !nearHalf ? b.Split : 0;
+            var count = opaque ? (nearHalf ? b.Split : b.Count - b.Split) : b.Count;
+            if (count == 0) continue;
             var program = ProgramFor(b.Material);
             if (program != current)
             {
@@ -158,14 +207,14 @@ internal sealed unsafe partial class RaylibRenderer
                 Rlgl.EnableVertexBuffer(instanceBuffer);
                 for (uint i = 0; i < 4; i++)
                 {
-                    Rlgl.SetVertexAttribute(InstanceSlot + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), b.Offset * sizeof(Matrix4x4) + (int)i * 16);
+                    Rlgl.SetVertexAttribute(InstanceSlot + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (b.Offset + first) * sizeof(Matrix4x4) + (int)i * 16);
                     Rlgl.EnableVertexAttribute(InstanceSlot + i);
                     Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
                 }
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, b.Count);
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
                 DrawCalls++;
             }
-            InstancesDrawn += b.Count;
+            InstancesDrawn += count;
         }
         Rlgl.DisableVertexArray();
         if (!opaque)
@@ -183,7 +232,12 @@ internal sealed unsafe partial class RaylibRenderer
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var main = cache.Texture(m.MainTexture2D);
         program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
-        if (program == unlitProgram) return;
+        if (program == unlitProgram)
+        {
+            program.Set("lit", 0);
+            return;
+        }
+        program.Set("lit", 1);
         var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
         program.Set("emissionOn", emission ? 1 : 0);
         program.Set("emissionColor", m.GetColor("_EmissionColor"));

@@ -92,7 +92,7 @@ internal sealed partial class RaylibRenderer : IRenderer
 
         CollectBatches(engine, camPos);
         UploadInstances();
-        DrawBatches(opaque: true, frame);
+        DrawOpaque(frame);
         if (RenderSettings.Skybox is { } sky && cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(sky, viewProj, camPos);
         DrawBatches(opaque: false, frame);
         Rlgl.DisableShader();

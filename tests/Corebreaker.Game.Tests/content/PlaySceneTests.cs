@@ -119,6 +119,22 @@ public sealed class PlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void A_level_whose_file_is_missing_shows_the_notice_over_an_empty_scene_and_play_goes_on()
+    {
+        using var log = Debug.Capture();
+        CurrentLevel = new LevelData { Name = "Lost", FileName = "NoSuchLevel", ActiveColors = new List<int> { 1, 2 }, RegionCount = 4 };
+        host.LoadScene(PlayScene.Name);
+        host.Step(30);
+        var s = EngineObject.FindFirstObjectOfType<CubicChunk>()!;
+        Assert.True(s.LevelLoadFailed);
+        Assert.Empty(s.CubeStructure);
+        Assert.Contains(log.Errors, e => e.Contains(LevelLoadFailedText) && e.Contains("NoSuchLevel.xml"));
+        Assert.True(s.LoadFailedScreen!.ActiveInHierarchy);
+        Assert.Contains(s.LoadFailedScreen.GetComponentsInChildren<Text>(), t => t.Value == LevelLoadFailedText);
+        Assert.NotNull(RenderSettings.Skybox);
+    }
+
+    [Fact]
     public void A_later_cycle_paints_more_regions_in_the_last_levels_colours()
     {
         var last = PlayScene.Catalogue[^1];

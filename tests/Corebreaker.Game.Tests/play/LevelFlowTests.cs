@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corebreaker.Game;
 using Corebreaker.Platform;
 
@@ -226,5 +227,73 @@ public sealed class LevelFlowTests : IDisposable
 
         Assert.Equal(9, KeyValueStore.GetInt("Tower_1__BFL"));
         Assert.Equal(9, KeyValueStore.GetInt("Tower_1__SF"));
+    }
+
+    /// <summary>A 3×3×3 sculpture centred on the origin, every cube with its hidden piece.</summary>
+    private static CubicChunk Sculpture(string name, bool manual)
+    {
+        var o = new GameObject(name);
+        o.Transform.Position = new Vector3(-1f, -1f, -1f);
+        var filter = o.AddComponent<MeshFilter>();
+        var chunk = o.AddComponent<CubicChunk>(c => { c.ManualControll = manual; c.MyFilter = filter; });
+        for (var x = 0; x < 3; x++)
+        for (var y = 0; y < 3; y++)
+        for (var z = 0; z < 3; z++)
+        {
+            var cell = new Vector3Int(x, y, z);
+            var block = new CubicChunk.DefBlock(x % 2, cell.ToVector3());
+            var piece = chunk.MakeCube(block.BlockType, 0, true);
+            piece.Transform.Position = o.Transform.Position + cell.ToVector3();
+            piece.Transform.SetParent(o.Transform, true);
+            piece.SetActive(false);
+            block.AssociatedBlock = piece;
+            chunk.CubeStructure.Add(cell, block);
+        }
+        return chunk;
+    }
+
+    [Fact]
+    public void Completion_breaks_every_level_sculpture_into_one_slow_batch_blown_outwards_and_skips_secondary_structures()
+    {
+        CubicChunk? sculpture = null, secondary = null;
+        GameObject? ambient = null;
+        rig.BuildExtra = () =>
+        {
+            sculpture = Sculpture("Structure", manual: false);
+            secondary = Sculpture("Meteorite structure", manual: true);
+            ambient = new GameObject("Ambient");
+            sculpture.CoreAmbientEffect = ambient;
+        };
+        Start();
+
+        CamScript.initLevelComplition();
+
+        var batch = Assert.Single(CamScript.Batches);
+        Assert.Equal(27, batch.Objects.Count);
+        Assert.Equal((2f, 3f, -1), (batch.lifespanFloat, batch.RemoveAmountPerItteration, batch.explodeIn));
+        Assert.All(sculpture!.CubeStructure.Values, Assert.Null);
+        Assert.All(batch.Objects, piece =>
+        {
+            Assert.True(piece.ActiveSelf);
+            var body = piece.GetComponent<Rigidbody>()!;
+            Assert.False(body.IsKinematic);
+            if (piece.Transform.Position != Vector3.Zero)
+                Assert.True(Vector3.Dot(body.Velocity, piece.Transform.Position) > 0f, $"{piece.Transform.Position} pushed along {body.Velocity}");
+        });
+        Assert.All(secondary!.CubeStructure.Values, Assert.NotNull);
+        Assert.All(secondary.MyCubes, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
+        host.Step();
+        Assert.False(ambient.Exists());
+    }
+
+    [Fact]
+    public void Completing_again_pops_what_is_left_into_a_further_batch()
+    {
+        rig.BuildExtra = () => Sculpture("Structure", manual: false);
+        Start();
+        CamScript.initLevelComplition();
+        CamScript.initLevelComplition();
+        Assert.Equal(new[] { 27, 0 }, CamScript.Batches.Select(b => b.Objects.Count));
+        Assert.Equal(1f, CamScript.Batches[1].RemoveAmountPerItteration);
     }
 }

@@ -5,8 +5,8 @@ namespace Corebreaker.Game;
 /// <summary>The overlays' colours and type sizes, in reference-screen units (1280×720).</summary>
 internal static class OverlayStyle
 {
-    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.55f);
-    public static readonly Color Panel = new(0.07f, 0.09f, 0.15f, 0.92f);
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.6f);
+    public static readonly Color Panel = new(0.07f, 0.09f, 0.15f, 0.97f);
     public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.12f);
     public static readonly Color Title = new(1f, 1f, 1f);
     public static readonly Color Soft = new(0.78f, 0.82f, 0.9f);

@@ -15,13 +15,18 @@ public static class PlayScene
     /// <summary>Vertical field of view of the play camera, in degrees.</summary>
     public const float FieldOfView = 50f;
 
-    private static readonly Lazy<List<CubicChunk.LevelData>> catalogue = new(() => LevelCatalogue.CreateLevels());
+    private static readonly Lazy<List<CubicChunk.LevelData>> catalogue = new(() => LevelCatalogue.CreateLevels(insideCore: InsideCoreArt.Template));
 
     /// <summary>
     /// The level records of the scene's catalogue, made once per process so that the play position's record
     /// (<see cref="CubicChunk.CurrentLevel"/>) stays one of them across scene loads and the skies are made once.
     /// </summary>
     public static List<CubicChunk.LevelData> Catalogue => catalogue.Value;
+
+    private static readonly Lazy<Material> sceneSky = new(() => SkyArt.Make(SkyArt.Moods[0]));
+
+    /// <summary>The scene's own sky, shown until (or unless) the level picks one of its skies.</summary>
+    public static Material SceneSky => sceneSky.Value;
 
     /// <summary>Registers the scene's builder under its name.</summary>
     public static void Register() => SceneManager.Register(Name, Build);
@@ -33,16 +38,18 @@ public static class PlayScene
     public static void Build()
     {
         var levelIndex = LevelDirector.currentLevelId;
+        RenderSettings.Skybox = SceneSky;
 
         BuildLevelDirector();
         BuildSoundsManager();
         BuildVfxManager();
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
-        // Overlays (start, win, fail, shot banners) and their manager go here, before the structure.
+        PlayOverlays.Build();
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
+        ShootingSetup.Build(rig, structure);
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {
@@ -95,9 +102,12 @@ public static class PlayScene
         return sun;
     }
 
-    /// <summary>The core: the glowing faceted sphere of its art, tagged "core", with a solid sphere to be hit.</summary>
+    /// <summary>The core: the glowing faceted sphere of its art, tagged "core", with a solid sphere to be hit and its opening.</summary>
     public static readonly ObjectTemplate CoreTemplate = CoreArt.Template(core =>
-        core.AddComponent<SphereCollider>(s => s.Radius = 0.5f));
+    {
+        core.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        core.AddComponent<CubeCore>(c => c.Influencer = core.Transform.Find(CoreArt.InfluencerName)?.GameObject);
+    });
 
     private static CubicChunk BuildStructure(int levelIndex, CameraRig rig, Light sun, GameObject failScreen)
     {

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Corebreaker.Game;
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game.Tests.play;
+
+/// <summary>The level flow on the real play scene in the headless host, driven by keys and clicks.</summary>
+[Collection("Engine")]
+public sealed class PlaySceneFlowTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly LogCapture log;
+    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-playscene-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public PlaySceneFlowTests()
+    {
+        GameStatics.ResetAll();
+        RenderSettings.Reset();
+        Debug.ConsoleOutput = false;
+        KeyValueStore.FilePath = store;
+        host = new HeadlessHost(1280, 720);
+        log = Debug.Capture();
+        PlayScene.Register();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+        if (File.Exists(store)) File.Delete(store);
+        KeyValueStore.Reset();
+        GameStatics.ResetAll();
+        RenderSettings.Reset();
+        Debug.ConsoleOutput = true;
+    }
+
+    /// <summary>Starts a run at a level the way the executable does and waits for the ammo queue.</summary>
+    private void StartRun(int level)
+    {
+        LevelDirector.currentLevelId = level;
+        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
+        host.LoadScene(PlayScene.Name);
+        CamScript.EnterFirstLevel();
+        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
+    }
+
+    private static CubicChunk Structure => EngineObject.FindFirstObjectOfType<CubicChunk>()!;
+
+    private int Loads(int level) => log.Infos.Count(l => l == "Loading level #" + level);
+
+    private void Click(Button button)
+    {
+        host.Input.MoveMouse(button.RectTransform.ScreenRect.Center);
+        host.Input.SetButton(0, true);
+        host.Step();
+        host.Input.SetButton(0, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void Developer_key_five_breaks_the_structure_apart_shows_the_win_screen_and_loads_the_next_level_900_frames_later()
+    {
+        StartRun(0);
+        Assert.Equal(1, Loads(0));
+        var structure = Structure;
+        var cubes = structure.CubeStructure.Values.Count(b => b is not null);
+        Assert.True(cubes > 0);
+        var win = CanvasManager.Instance!.WinScreen!;
+        Assert.True(CanvasManager.Instance.StartLevelScreen!.ActiveSelf);
+        Assert.False(win.ActiveSelf);
+
+        host.Input.PressKey(Key.Alpha5);
+        host.Step();
+
+        Assert.True(CamScript.LevelCompleted);
+        Assert.Contains("Level #0 completed.", log.Infos);
+        Assert.True(win.ActiveSelf);
+        Assert.All(structure.CubeStructure.Values, Assert.Null);
+        var batch = Assert.Single(CamScript.Batches);
+        Assert.NotEmpty(batch.Objects);
+        var pieces = batch.Objects.ToList();
+        var before = pieces.Select(p => p.Transform.Position).ToList();
+
+        host.Step(30);
+        var moved = pieces.Zip(before).Count(x => Vector3.Distance(x.First.Transform.Position, x.Second) > 1f);
+        Assert.True(moved > pieces.Count * 0.9, $"only {moved} of {pieces.Count} pieces flew");
+        Assert.True(win.ActiveSelf);
+
+        host.Step(900 - 31);
+        Assert.Equal(0, Loads(1));
+        host.Step();
+        Assert.Equal(1, Loads(1));
+        host.Step();
+        Assert.NotSame(structure, Structure);
+        Assert.Same(PlayScene.Catalogue[1], CubicChunk.CurrentLevel);
+        Assert.False(CamScript.LevelCompleted);
+    }
+
+    [Fact]
+    public void Retry_after_a_failure_reloads_the_same_level()
+    {
+        StartRun(2);
+        var structure = Structure;
+        CamScript.initLevelFail();
+        var fail = CanvasManager.Instance!.FailScreen!;
+        Assert.True(fail.ActiveSelf);
+
+        Click(fail.GetComponentInChildren<Button>()!);
+        host.Step();
+
+        Assert.Equal(2, Loads(2));
+        Assert.False(CamScript.isFail);
+        Assert.NotSame(structure, Structure);
+        Assert.Same(PlayScene.Catalogue[2], CubicChunk.CurrentLevel);
+        Assert.False(CanvasManager.Instance!.FailScreen!.ActiveSelf);
+        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10));
+    }
+}

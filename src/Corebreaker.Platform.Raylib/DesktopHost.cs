@@ -63,7 +63,7 @@ public sealed class DesktopHost
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"Cannot open a window (the graphics driver refused an OpenGL 3.3 context); {DisplayCheck.NoDisplayAdvice}");
+            Console.Error.WriteLine($"Cannot open a window (the window system or the OpenGL 3.3 driver refused it); {DisplayCheck.NoDisplayAdvice}");
             return NoDisplayExitCode;
         }
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
@@ -137,5 +137,5 @@ public sealed class DesktopHost
     }
 
     private string GpuReport()
-        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}";
+        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}";
 }

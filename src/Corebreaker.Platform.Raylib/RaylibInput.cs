@@ -13,6 +13,8 @@ internal sealed class RaylibInput : IInputSource
     private readonly Dictionary<int, Vector2> previousTouches = new();
     private readonly Dictionary<int, Vector2> currentTouches = new();
 
+    public (int Width, int Height) StartScreenSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
     public InputFrame NextFrame()
     {
         var w = Raylib_cs.Raylib.GetScreenWidth();

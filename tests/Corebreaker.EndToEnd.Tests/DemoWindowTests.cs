@@ -96,6 +96,19 @@ public sealed class DemoWindowTests : IClassFixture<DemoWindowTests.DemoRun>
     }
 
     [WindowFact]
+    public void An_interface_image_shows_its_texture_the_right_way_up()
+    {
+        var img = run.Image;
+        int size = DemoScene.BadgeSize, right = img.Width - 24, top = 18;
+        var upper = img[right - size / 2, top + size / 4];
+        var lower = img[right - size / 2, top + size * 3 / 4];
+        Assert.True(Near(upper, Bytes(DemoScene.BadgeTop), 8), $"upper half of the badge is {upper}");
+        Assert.True(Near(lower, Bytes(DemoScene.BadgeBottom), 8), $"lower half of the badge is {lower}");
+    }
+
+    private static (int, int, int) Bytes(Corebreaker.Platform.Color c) => (c.R8, c.G8, c.B8);
+
+    [WindowFact]
     public void Draw_calls_stay_bounded_by_the_distinct_meshes_and_materials()
     {
         var r = run.Result;

@@ -72,3 +72,25 @@ public sealed class MeshPartsTests
     public void An_empty_mesh_has_no_parts()
         => Assert.Empty(MeshParts.Split(new Mesh()));
 }
+
+/// <summary>Culling by the view frustum (no window needed).</summary>
+public sealed class FrustumTests
+{
+    private static Frustum LookingAlongZ()
+    {
+        // A camera at the origin looking along +z of the left-handed world, as the renderer builds it.
+        var view = Matrix4x4.CreateScale(1f, 1f, -1f);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 4f / 3f, 0.3f, 100f);
+        return new Frustum(view * proj);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 0f, -10f, 0.5f, false)]   // behind the camera
+    [InlineData(0f, 0f, 150f, 0.5f, false)]   // beyond the far plane
+    [InlineData(30f, 0f, 10f, 0.5f, false)]   // far off to the right
+    [InlineData(8f, 0f, 10f, 2f, true)]       // just off the right edge, but its sphere reaches in
+    [InlineData(0f, 0f, 0.1f, 0.5f, true)]    // straddling the near plane
+    public void A_sphere_is_kept_when_any_part_of_it_can_be_seen(float x, float y, float z, float r, bool kept)
+        => Assert.Equal(kept, LookingAlongZ().Intersects(new Vector3(x, y, z), r));
+}

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Corebreaker.Platform;
 
 namespace Corebreaker.Game;
@@ -88,9 +90,7 @@ public sealed partial class StructureMeshBuilder
         if (cells.Length < map.Count) cells = new Cell[Math.Max(map.Count, cells.Length * 2)];
         var store = cells;
         var count = 0;
-        int x0 = int.MaxValue, y0 = int.MaxValue, z0 = int.MaxValue;
-        int x1 = int.MinValue, y1 = int.MinValue, z1 = int.MinValue;
-        // One pass in locals: the map's enumeration is the floor of the whole rebuild's cost.
+        // The map's enumeration is the floor of the whole rebuild's cost: this loop does nothing else.
         foreach (var (key, block) in map)
         {
             if (block is null) continue;
@@ -99,15 +99,25 @@ public sealed partial class StructureMeshBuilder
             c.Y = key.y;
             c.Z = key.z;
             c.Type = block.BlockType;
-            x0 = Math.Min(x0, key.x);
-            x1 = Math.Max(x1, key.x);
-            y0 = Math.Min(y0, key.y);
-            y1 = Math.Max(y1, key.y);
-            z0 = Math.Min(z0, key.z);
-            z1 = Math.Max(z1, key.z);
         }
         cellCount = count;
-        (minX, minY, minZ, maxX, maxY, maxZ) = (x0, y0, z0, x1, y1, z1);
+        FindBounds();
+    }
+
+    /// <summary>The cubes' bounding box, one cube (four ints: one vector) at a time.</summary>
+    private void FindBounds()
+    {
+        if (cellCount == 0) return;
+        var all = MemoryMarshal.Cast<Cell, Vector128<int>>(cells.AsSpan(0, cellCount));
+        var lo = all[0];
+        var hi = lo;
+        foreach (var c in all)
+        {
+            lo = Vector128.Min(lo, c);
+            hi = Vector128.Max(hi, c);
+        }
+        (minX, minY, minZ) = (lo[0], lo[1], lo[2]);
+        (maxX, maxY, maxZ) = (hi[0], hi[1], hi[2]);
     }
 
     /// <summary>Vertices and triangle indices that one face takes in a style.</summary>

@@ -30,7 +30,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             return null;
         }
         Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            Debug.Log("Sound device opened.");
+            return new RaylibAudioOutput();
+        }
         Debug.Log("No sound device: the game runs silently.");
         return null;
     }

@@ -44,7 +44,7 @@ public static class DemoScene
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-        var light = sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.88f); l.Intensity = 0.85f; });
+        var light = sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.88f); l.Intensity = 1f; });
         RenderSettings.Sun = light;
 
         var radius = BallRadius(cubeCount);
@@ -60,12 +60,27 @@ public static class DemoScene
         BuildInterface(cubeCount);
     }
 
-    /// <summary>The radius of a voxel ball that holds about <paramref name="cubes"/> cubes.</summary>
-    public static float BallRadius(int cubes) => MathF.Max(1f, MathF.Cbrt(cubes * 3f / (4f * MathF.PI)));
+    /// <summary>Thickness of the ball's shell in cubes: a sculpture's insides are never seen.</summary>
+    public const float ShellThickness = 2f;
+
+    /// <summary>The outer radius of a voxel shell that holds about <paramref name="cubes"/> cubes.</summary>
+    public static float BallRadius(int cubes)
+    {
+        // Volume between r − t and r equals the count: solve 4/3 π (r³ − (r − t)³) = n for r.
+        var t = ShellThickness;
+        float lo = t, hi = 400f;
+        for (var i = 0; i < 60; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            var volume = 4f / 3f * MathF.PI * (mid * mid * mid - MathF.Pow(mid - t, 3));
+            if (volume < cubes) lo = mid; else hi = mid;
+        }
+        return MathF.Max(1f, lo);
+    }
 
     private static void BuildBall(int cubeCount, float radius)
     {
-        var mesh = Primitives.Cube(0.9f);
+        var mesh = Primitives.Cube(0.92f);
         mesh.Name = "Demo Cube";
         var materials = Palette.Select((c, i) => new Material(ShaderNames.Lit) { Name = "Demo " + i, Color = c }).ToArray();
         var random = new Random(7);
@@ -77,8 +92,9 @@ public static class DemoScene
             for (var y = -r; y <= r; y++)
                 for (var z = -r; z <= r; z++)
                     cells.Add(new Vector3(x, y, z));
-        // The nearest cells to the centre make the ball, so the count is exact.
-        cells.Sort((a, b) => a.LengthSquared().CompareTo(b.LengthSquared()));
+        // The cells nearest the middle of the shell make the ball, so the count is exact.
+        var mid = radius - ShellThickness * 0.5f;
+        cells.Sort((a, b) => MathF.Abs(a.Length() - mid).CompareTo(MathF.Abs(b.Length() - mid)));
         for (var i = 0; i < Math.Min(cubeCount, cells.Count); i++)
         {
             var p = cells[i];
@@ -100,6 +116,8 @@ public static class DemoScene
 
     private static void BuildEffects(float radius)
     {
+        // Effects keep their size relative to the ball.
+        var k = MathF.Max(0.5f, radius / 13f);
         var fountain = new GameObject("Spark Fountain");
         fountain.Transform.Position = new Vector3(0, radius + 0.5f, 0);
         fountain.Transform.EulerAngles = new Vector3(-90f, 0, 0);
@@ -109,14 +127,14 @@ public static class DemoScene
         {
             p.Shape = ParticleShape.Cone;
             p.ConeAngle = 30f;
-            p.ShapeRadius = 0.5f;
+            p.ShapeRadius = 0.5f * k;
             p.EmissionRate = 90f;
             p.StartLifetime = 1.6f;
             p.LifetimeRandomness = 0.4f;
-            p.StartSpeed = 9f;
-            p.StartSpeedMin = 5f;
-            p.StartSize = 0.7f;
-            p.StartSizeMin = 0.3f;
+            p.StartSpeed = 9f * k;
+            p.StartSpeedMin = 5f * k;
+            p.StartSize = 0.7f * k;
+            p.StartSizeMin = 0.3f * k;
             p.GravityModifier = 0.6f;
             p.MaxParticles = 400;
             p.Material = sparks;
@@ -124,9 +142,9 @@ public static class DemoScene
         });
 
         var runner = new GameObject("Trail Runner");
-        runner.AddComponent<Orbit>(o => { o.Distance = radius + 3.5f; o.Height = 0f; o.DegreesPerSecond = 70f; o.Tilt = 25f; o.LookAtCentre = false; });
+        runner.AddComponent<Orbit>(o => { o.Distance = radius + 3.5f * k; o.Height = 0f; o.DegreesPerSecond = 70f; o.Tilt = 25f; o.LookAtCentre = false; });
         var body = new GameObject("Runner Body", runner.Transform);
-        body.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(0.8f);
+        body.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(0.8f * k);
         var glowing = new Material(ShaderNames.Lit) { Name = "Runner", Color = new Color(0.3f, 0.95f, 1f) };
         glowing.EnableKeyword("_EMISSION");
         glowing.SetColor("_EmissionColor", new Color(0.2f, 0.6f, 0.7f));
@@ -134,7 +152,7 @@ public static class DemoScene
         body.AddComponent<TrailRenderer>(t =>
         {
             t.Time = 0.9f;
-            t.StartWidth = 0.7f;
+            t.StartWidth = 0.7f * k;
             t.EndWidth = 0f;
             t.ColorGradient = new Gradient(new Color(0.4f, 1f, 1f, 0.9f), new Color(0.2f, 0.5f, 1f, 0f));
             t.Material = new Material(ShaderNames.Particles) { Name = "Trail" };
@@ -146,11 +164,13 @@ public static class DemoScene
         haloMat.EnableKeyword("_EMISSION");
         haloMat.SetColor("_EmissionColor", new Color(0.35f, 0.25f, 0.08f));
         halo.AddComponent<MeshRenderer>().SharedMaterial = haloMat;
-        halo.AddComponent<WavyHalo>(w => w.Radius = radius + 1.8f);
+        halo.AddComponent<WavyHalo>(w => { w.Radius = radius + 1.8f * k; w.Scale = k; });
 
         var core = new GameObject("Core");
-        core.Transform.Position = new Vector3(radius + 7f, radius * 0.6f, -radius * 0.4f);
-        core.Transform.LocalScale = Vector3.One * 3f;
+        // To the right of the ball as the camera first sees it.
+        var side = radius + 9f * k;
+        core.Transform.Position = new Vector3(0.82f * side, radius * 0.45f, 0.57f * side);
+        core.Transform.LocalScale = Vector3.One * 3f * k;
         core.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 20, 12);
         var coreMat = new Material(ShaderNames.Core) { Name = "Demo Core", Color = new Color(0.22f, 0.26f, 0.42f) };
         coreMat.SetColor("_GlowColor", new Color(1f, 0.45f, 0.15f));
@@ -172,6 +192,15 @@ public static class DemoScene
             r.SizeDelta = new Vector2(900, 44);
         });
         title.AddComponent<Text>(t => { t.Value = LabelText; t.FontSize = 34; t.Bold = true; t.Color = Color.White; t.Outline = true; });
+
+        var badge = new GameObject("Badge", canvasObject.Transform);
+        badge.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
+            r.AnchoredPosition = new Vector2(-24, -18);
+            r.SizeDelta = new Vector2(BadgeSize, BadgeSize);
+        });
+        badge.AddComponent<Image>(i => i.Texture = BadgeTexture());
 
         var info = new GameObject("Info", canvasObject.Transform);
         info.AddComponent<RectTransform>(r =>
@@ -202,6 +231,26 @@ public static class DemoScene
         var caption = new GameObject("Caption", button.Transform);
         caption.AddComponent<RectTransform>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.SizeDelta = Vector2.Zero; });
         caption.AddComponent<Text>(t => { t.Value = "Play sound"; t.FontSize = 26; t.Bold = true; t.Color = Color.White; t.Alignment = TextAnchor.MiddleCenter; });
+    }
+
+    public const int BadgeSize = 56;
+    public static readonly Color BadgeTop = new(0.95f, 0.30f, 0.25f);
+    public static readonly Color BadgeBottom = new(0.25f, 0.45f, 0.95f);
+
+    /// <summary>A small two-tone badge (warm above, cool below) drawn from a texture made in code.</summary>
+    public static Texture2D BadgeTexture()
+    {
+        const int n = 16;
+        var tex = new Texture2D(n, n) { Name = "Badge", FilterMode = FilterMode.Point };
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var edge = x == 0 || y == 0 || x == n - 1 || y == n - 1;
+                // Row 0 is the bottom of the texture.
+                tex.SetPixel(x, y, edge ? Color.White : y >= n / 2 ? BadgeTop : BadgeBottom);
+            }
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>A bell-like chime: two partials with a soft attack and an exponential decay.</summary>
@@ -254,6 +303,7 @@ public static class DemoScene
     public sealed class WavyHalo : Component
     {
         public float Radius = 15f;
+        public float Scale = 1f;
         public int Segments = 96;
         private MeshFilter? filter;
 
@@ -270,10 +320,10 @@ public static class DemoScene
             for (var i = 0; i <= n; i++)
             {
                 var a = 2 * MathF.PI * i / n;
-                var wave = 0.6f * MathF.Sin(a * 5 + Time.Elapsed * 2.5f);
+                var wave = 0.6f * Scale * MathF.Sin(a * 5 + Time.Elapsed * 2.5f);
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                v[i * 2] = v[back + i * 2] = dir * Radius + new Vector3(0, wave - 0.3f, 0);
-                v[i * 2 + 1] = v[back + i * 2 + 1] = dir * Radius + new Vector3(0, wave + 0.3f, 0);
+                v[i * 2] = v[back + i * 2] = dir * Radius + new Vector3(0, wave - 0.3f * Scale, 0);
+                v[i * 2 + 1] = v[back + i * 2 + 1] = dir * Radius + new Vector3(0, wave + 0.3f * Scale, 0);
             }
             for (var i = 0; i < n; i++)
             {
@@ -301,7 +351,7 @@ public static class DemoScene
             var s = 0.5f + 0.5f * MathF.Sin(Time.Elapsed * 1.3f);
             material.SetFloat("_NormalPush", s * 0.25f);
             material.SetFloat("_Shrink_Faces_Amplitude", s * 0.3f);
-            material.SetFloat("_InfluenceRadius", 1.5f + s * 2f);
+            material.SetFloat("_InfluenceRadius", Transform.LocalScale.X * (0.6f + 0.8f * s));
             material.SetVector("_InfluencerPosition", new Vector4(Transform.Position, 1f));
             Transform.Rotate(new Vector3(0, 20f * Time.DeltaTime, 0));
         }

@@ -48,7 +48,8 @@ internal sealed class FontSet : IDisposable
         BoldPath = Find(BoldCandidates, "Sans-Bold") ?? RegularPath;
         var cps = new List<int>();
         for (var c = 32; c < 127; c++) cps.Add(c);
-        for (var c = 160; c < 384; c++) cps.Add(c);
+        for (var c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E });
         for (var c = 0x400; c < 0x460; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7 });
         codepoints = cps.Distinct().ToArray();

@@ -17,6 +17,9 @@ internal sealed unsafe partial class RaylibRenderer
         public float[] Keys = new float[16];
         public int Count;
         public int Offset;
+
+        /// <summary>Instances before this index are nearer than the frame's middle distance (opaque batches only).</summary>
+        public int Split;
         public int LastFrame;
 
         public void Add(in Matrix4x4 m, float key)
@@ -58,9 +61,16 @@ internal sealed unsafe partial class RaylibRenderer
 
     private static bool IsTransparent(Material m) => m.RenderQueue >= 3000 || m.ShaderName == ShaderNames.Particles;
 
-    private void CollectBatches(Engine engine, Vector3 camPos)
+    private readonly Frustum frustum = new();
+
+    /// <summary>Objects left out by the view frustum in the last frame.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    private void CollectBatches(Engine engine, Vector3 camPos, in Matrix4x4 viewProj)
     {
         var frame = Time.FrameCount;
+        frustum.Set(viewProj);
+        var culled = 0;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         var renderers = engine.Presentation.MeshRenderers;
@@ -72,6 +82,16 @@ internal sealed unsafe partial class RaylibRenderer
             var material = r.SharedMaterial;
             if (mesh is null || material is null || mesh.IndexCount == 0) continue;
             if (material.ShaderName == ShaderNames.Sky) continue;
+            var m = r.WorldMatrix;
+            var bounds = mesh.Bounds;
+            var centre = Vector3.Transform(bounds.Center, m);
+            var scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+            // The core's shader pushes vertices outward: give every mesh some slack.
+            var radius = bounds.Extents.Length() * scale * 1.5f + 0.5f;
+            if (!frustum.Intersects(centre, radius)) { culled++; continue; }
             var rep = canon.Canonical(material);
             if (!batches.TryGetValue((mesh, rep), out var batch))
             {
@@ -83,10 +103,9 @@ internal sealed unsafe partial class RaylibRenderer
                 active.Add(batch);
                 batch.LastFrame = frame;
             }
-            var m = r.WorldMatrix;
-            var d = new Vector3(m.M41, m.M42, m.M43) - camPos;
-            batch.Add(m, d.LengthSquared());
+            batch.Add(m, (centre - camPos).LengthSquared());
         }
+        CulledLastFrame = culled;
 
         if (frame % 60 == 0)
         {
@@ -107,6 +126,11 @@ internal sealed unsafe partial class RaylibRenderer
         });
     }
 
+    /// <summary>Batches with at least this many instances are drawn in a near and a far half.</summary>
+    private const int SplitMinimum = 256;
+
+    private float[] keySample = new float[256];
+
     private void UploadInstances()
     {
         var total = 0;
@@ -114,8 +138,10 @@ internal sealed unsafe partial class RaylibRenderer
         {
             if (SortFrontToBack && b.Count > 1 && !IsTransparent(b.Material)) Array.Sort(b.Keys, b.Matrices, 0, b.Count);
             b.Offset = total;
+            b.Split = b.Count;
             total += b.Count;
         }
+        if (SortFrontToBack) SplitNearFar();
         if (total == 0) return;
         if (instanceData.Length < total) instanceData = new Matrix4x4[Math.Max(total, instanceData.Length * 2)];
         foreach (var b in active) Array.Copy(b.Matrices, 0, instanceData, b.Offset, b.Count);
@@ -127,7 +153,43 @@ internal sealed unsafe partial class RaylibRenderer
         fixed (Matrix4x4* p = instanceData) Rlgl.UpdateVertexBuffer(instanceBuffer, p, total * sizeof(Matrix4x4), 0);
     }
 
-    private void DrawBatches(bool opaque, in FrameUniforms frame)
+    /// <summary>
+    /// Front-to-back order only helps within a draw; with several large batches, the far instances of the first
+    /// would still be shaded before the near ones of the next. So every large opaque batch is cut at the frame's
+    /// median distance: all near halves are drawn first, then all far halves, and hidden surfaces are mostly
+    /// rejected by the depth test before shading.
+    /// </summary>
+    private void SplitNearFar()
+    {
+        var n = 0;
+        foreach (var b in active)
+        {
+            if (IsTransparent(b.Material) || b.Count < SplitMinimum) continue;
+            var step = Math.Max(1, b.Count / 64);
+            for (var i = 0; i < b.Count; i += step)
+            {
+                if (n == keySample.Length) Array.Resize(ref keySample, n * 2);
+                keySample[n++] = b.Keys[i];
+            }
+        }
+        if (n == 0) return;
+        Array.Sort(keySample, 0, n);
+        var middle = keySample[n / 2];
+        foreach (var b in active)
+        {
+            if (IsTransparent(b.Material) || b.Count < SplitMinimum) continue;
+            var i = Array.BinarySearch(b.Keys, 0, b.Count, middle);
+            b.Split = i >= 0 ? i : ~i;
+        }
+    }
+
+    private void DrawOpaque(in FrameUniforms frame)
+    {
+        DrawBatches(opaque: true, frame, nearHalf: true);
+        DrawBatches(opaque: true, frame, nearHalf: false);
+    }
+
+    private void DrawBatches(bool opaque, in FrameUniforms frame, bool nearHalf = true)
     {
         ShaderProgram? current = null;
         if (!opaque)
@@ -139,6 +201,9 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var b in active)
         {
             if (IsTransparent(b.Material) == opaque || b.Count == 0) continue;
+            var first = opaque && !nearHalf ? b.Split : 0;
+            var count = opaque ? (nearHalf ? b.Split : b.Count - b.Split) : b.Count;
+            if (count == 0) continue;
             var program = ProgramFor(b.Material);
             if (program != current)
             {
@@ -158,14 +223,14 @@ internal sealed unsafe partial class RaylibRenderer
                 Rlgl.EnableVertexBuffer(instanceBuffer);
                 for (uint i = 0; i < 4; i++)
                 {
-                    Rlgl.SetVertexAttribute(InstanceSlot + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), b.Offset * sizeof(Matrix4x4) + (int)i * 16);
+                    Rlgl.SetVertexAttribute(InstanceSlot + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (b.Offset + first) * sizeof(Matrix4x4) + (int)i * 16);
                     Rlgl.EnableVertexAttribute(InstanceSlot + i);
                     Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
                 }
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, b.Count);
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
                 DrawCalls++;
             }
-            InstancesDrawn += b.Count;
+            InstancesDrawn += count;
         }
         Rlgl.DisableVertexArray();
         if (!opaque)
@@ -183,7 +248,13 @@ internal sealed unsafe partial class RaylibRenderer
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         var main = cache.Texture(m.MainTexture2D);
         program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
-        if (program == unlitProgram) return;
+        program.Set("textureOn", main != 0 ? 1 : 0);
+        if (program == unlitProgram)
+        {
+            program.Set("lit", 0);
+            return;
+        }
+        program.Set("lit", 1);
         var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
         program.Set("emissionOn", emission ? 1 : 0);
         program.Set("emissionColor", m.GetColor("_EmissionColor"));

@@ -84,10 +84,10 @@ internal sealed partial class RaylibRenderer
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (text.Outline)
             {
-                var o = Math.Max(1f, px / 16f);
-                for (var dx = -1; dx <= 1; dx++)
-                    for (var dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib_cs.Raylib.DrawTextEx(font, line, pos + new Vector2(dx * o, dy * o), px, spacing, shadow);
+                // Four diagonal copies read as an outline at a third of the cost of eight.
+                var o = Math.Max(1f, px / 18f);
+                for (var d = 0; d < 4; d++)
+                    Raylib_cs.Raylib.DrawTextEx(font, line, pos + new Vector2((d & 1) == 0 ? -o : o, (d & 2) == 0 ? -o : o), px, spacing, shadow);
             }
             Raylib_cs.Raylib.DrawTextEx(font, line, pos, px, spacing, color);
             y += lineHeight;

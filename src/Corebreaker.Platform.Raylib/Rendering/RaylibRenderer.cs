@@ -90,9 +90,9 @@ internal sealed partial class RaylibRenderer : IRenderer
         // The z mirror of the view turns outward faces clockwise on screen: cull the other side.
         Rlgl.SetCullFace(0);
 
-        CollectBatches(engine, camPos);
+        CollectBatches(engine, camPos, viewProj);
         UploadInstances();
-        DrawBatches(opaque: true, frame);
+        DrawOpaque(frame);
         if (RenderSettings.Skybox is { } sky && cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(sky, viewProj, camPos);
         DrawBatches(opaque: false, frame);
         Rlgl.DisableShader();

@@ -2,110 +2,88 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// Our GLSL 330 programs. Mesh programs read the standard attribute slots (0 position, 1 uv, 2 normal, 3 colour,
-/// 4 triangle centre for the core, 5 uv2) and a per-instance model matrix at slots 10–13; lighting is computed in
-/// the engine's (left-handed) world space, so only the projection knows about OpenGL's handedness.
+/// 4 triangle centre for the core) and a per-instance model matrix at slots 10–13; lighting is computed in the
+/// engine's (left-handed) world space, so only the projection knows about OpenGL's handedness.
 /// </summary>
 internal static class ShaderSources
 {
-    private const string MeshInputs = """
+    /// <summary>
+    /// Shared by the structure, lit and unlit programs. Light is worked out per vertex (exact for the flat faces of
+    /// cubes under a directional sun), which keeps the interpolated values few: a software renderer pays for each.
+    /// </summary>
+    public const string SurfaceVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 4) in vec4 vertexTangent;
-        layout(location = 5) in vec2 vertexTexCoord2;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 viewProj;
         uniform vec4 texTransform; // xy scale, zw offset of the main texture
-        out vec3 fragWorld;
-        out vec3 fragNormal;
+        uniform int lit;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
         out vec2 fragUv;
-        out vec2 fragUvRaw;
-        out vec4 fragColor;
-        """;
-
-    /// <summary>Shared by the structure, lit and unlit programs.</summary>
-    public const string SurfaceVertex = MeshInputs + """
-
+        out vec4 fragLight;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragUvRaw = vertexTexCoord;
             fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
+            vec3 light = vec3(1.0);
+            if (lit != 0)
+            {
+                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+                float diffuse = max(dot(n, -sunDirection), 0.0);
+                // A sky-and-ground ambient keeps faces turned from the sun readable.
+                light = ambientColor * (0.8 + 0.35 * n.y) + sunColor * diffuse;
+            }
+            fragLight = vec4(light * vertexColor.rgb, vertexColor.a);
             gl_Position = viewProj * world;
         }
         """;
 
-    private const string LightingUniforms = """
+    /// <summary>The structure and single lit cubes: atlas × colour × light, plus emission (map × colour) when switched on.</summary>
+    public const string LitFragment = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec2 fragUv;
-        in vec2 fragUvRaw;
-        in vec4 fragColor;
+        in vec4 fragLight;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         uniform vec4 emissionColor;
         uniform int emissionOn;
         uniform int emissionMapOn;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform float glossiness;
+        uniform int textureOn;
         out vec4 finalColor;
-
-        vec3 shade(vec3 albedo, vec3 n)
-        {
-            vec3 toLight = -sunDirection;
-            float diffuse = max(dot(n, toLight), 0.0);
-            // A sky-and-ground ambient keeps faces turned from the sun readable.
-            vec3 ambient = ambientColor * (0.8 + 0.35 * n.y);
-            vec3 v = normalize(viewPosition - fragWorld);
-            vec3 h = normalize(toLight + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * glossiness * step(0.0, dot(n, toLight));
-            return albedo * (ambient + sunColor * diffuse) + sunColor * spec * 0.35;
-        }
-        """;
-
-    /// <summary>The structure and single lit cubes: atlas × colour, sun and ambient light, optional emission.</summary>
-    public const string LitFragment = LightingUniforms + """
-
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 rgb = shade(albedo.rgb, n);
+            // Skipping the lookup for untextured surfaces saves a software renderer a filtered fetch per pixel.
+            vec4 albedo = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+            vec3 rgb = albedo.rgb * fragLight.rgb;
             if (emissionOn != 0)
             {
                 vec3 e = emissionColor.rgb;
                 if (emissionMapOn != 0) e *= texture(emissionMap, fragUv).rgb;
                 rgb += e;
             }
-            finalColor = vec4(rgb, albedo.a);
+            finalColor = vec4(rgb, albedo.a * fragLight.a);
         }
         """;
 
-    /// <summary>Flat colour × texture × vertex colour, no light.</summary>
+    /// <summary>Flat colour × texture × vertex colour, no light (the vertex stage runs with lighting off).</summary>
     public const string UnlitFragment = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec2 fragUv;
-        in vec2 fragUvRaw;
-        in vec4 fragColor;
+        in vec4 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform int textureOn;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
-            finalColor = c;
+            vec4 c = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+            finalColor = c * fragLight;
         }
         """;
 
@@ -113,10 +91,22 @@ internal static class ShaderSources
     /// The core: each vertex moves along its normal by the push and towards its triangle's centre (slot 4, filled
     /// by the renderer) by the shrink amount; fragments near the influencer point glow.
     /// </summary>
-    public const string CoreVertex = MeshInputs + """
-
+    public const string CoreVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 viewProj;
+        uniform vec4 texTransform;
         uniform float normalPush;
         uniform float shrinkFaces;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
         void main()
         {
             vec3 p = mix(vertexPosition, vertexTangent.xyz, clamp(shrinkFaces, 0.0, 1.0));
@@ -124,23 +114,40 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(p, 1.0);
             fragWorld = world.xyz;
             fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragUvRaw = vertexTexCoord;
             fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragColor = vertexColor;
             gl_Position = viewProj * world;
         }
         """;
 
-    public const string CoreFragment = LightingUniforms + """
-
+    public const string CoreFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 emissionColor;
+        uniform int emissionOn;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float glossiness;
         uniform vec3 influencerPosition;
         uniform float influenceRadius;
         uniform vec4 glowColor;
+        out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            vec3 rgb = shade(albedo.rgb, n);
+            vec3 toLight = -sunDirection;
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec3 v = normalize(viewPosition - fragWorld);
+            float spec = pow(max(dot(n, normalize(toLight + v)), 0.0), 24.0) * glossiness * step(0.0, dot(n, toLight));
+            vec3 rgb = albedo.rgb * (ambientColor * (0.8 + 0.35 * n.y) + sunColor * diffuse) + sunColor * spec * 0.35;
             if (emissionOn != 0) rgb += emissionColor.rgb;
             float d = distance(fragWorld, influencerPosition);
             float glow = influenceRadius > 0.0 ? 1.0 - smoothstep(0.0, influenceRadius, d) : 0.0;
@@ -153,10 +160,14 @@ internal static class ShaderSources
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform mat4 inverseViewProj;
+        uniform vec3 viewPosition;
+        out vec3 viewRay;
         void main()
         {
-            ndc = vertexPosition.xy;
+            // Points on the far plane map linearly to the corners' rays, so the ray can be interpolated.
+            vec4 far = inverseViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            viewRay = far.xyz / far.w - viewPosition;
             gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
@@ -167,9 +178,7 @@ internal static class ShaderSources
     /// </summary>
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 inverseViewProj;
-        uniform vec3 viewPosition;
+        in vec3 viewRay;
         uniform vec4 tint;
         uniform vec4 topColor;
         uniform vec4 horizonColor;
@@ -189,8 +198,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 far = inverseViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPosition);
+            vec3 dir = normalize(viewRay);
             vec3 c;
             if (textureOn != 0)
             {

@@ -51,10 +51,10 @@ public sealed class AudioSource : Component, IRegisteredComponent
     /// <summary>Left-right balance heard this frame: −1 left, 0 centre, 1 right (set by the audio system).</summary>
     public float HeardPan { get; internal set; }
 
-    /// <summary>Starts the clip from its beginning (restarts it when playing).</summary>
+    /// <summary>Starts the clip from its beginning (restarts it when playing). A source on an inactive object, or disabled, does not play.</summary>
     public void Play()
     {
-        if (Clip is null) return;
+        if (Clip is null || IsDestroyed || GameObject is null || !IsActiveAndEnabled) return;
         playing = true;
         Time = 0f;
         PlayCount++;

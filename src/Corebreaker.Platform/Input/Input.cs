@@ -13,7 +13,13 @@ public static class Input
     public static IInputSource Source
     {
         get => source;
-        set { source = value; current = new InputFrame(); previousButtons = new bool[3]; }
+        set
+        {
+            source = value;
+            var (w, h) = value.StartScreenSize;
+            current = new InputFrame { ScreenWidth = w, ScreenHeight = h };
+            previousButtons = new bool[3];
+        }
     }
 
     /// <summary>Called by a listener (the recorder) with every frame's raw input.</summary>

@@ -46,4 +46,7 @@ public interface IInputSource
 
     /// <summary>Desktop sources say false.</summary>
     bool IsMobile => false;
+
+    /// <summary>The screen size before the first frame is read, so scene building already sees the right size.</summary>
+    (int Width, int Height) StartScreenSize => (1280, 720);
 }

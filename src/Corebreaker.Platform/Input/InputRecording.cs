@@ -129,6 +129,8 @@ public sealed class RecordingInput : IInputSource
 
     public bool IsMobile => inner.IsMobile;
 
+    public (int Width, int Height) StartScreenSize => inner.StartScreenSize;
+
     public InputFrame NextFrame()
     {
         var f = inner.NextFrame();
@@ -144,6 +146,8 @@ public sealed class ReplayInput : IInputSource
     private int next;
 
     public ReplayInput(InputRecording recording) => this.recording = recording;
+
+    public (int Width, int Height) StartScreenSize => (recording.Info.Width, recording.Info.Height);
 
     public bool Finished => next >= recording.Frames.Count;
 

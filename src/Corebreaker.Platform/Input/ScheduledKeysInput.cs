@@ -15,6 +15,8 @@ public sealed class ScheduledKeysInput : IInputSource
 
     public bool IsMobile => inner.IsMobile;
 
+    public (int Width, int Height) StartScreenSize => inner.StartScreenSize;
+
     public InputFrame NextFrame()
     {
         var f = inner.NextFrame();

@@ -24,6 +24,8 @@ public sealed class ScriptedInput : IInputSource
 
     public bool IsMobile { get; set; }
 
+    (int Width, int Height) IInputSource.StartScreenSize => (state.ScreenWidth, state.ScreenHeight);
+
     public int ScreenWidth { get => state.ScreenWidth; set => state.ScreenWidth = value; }
     public int ScreenHeight { get => state.ScreenHeight; set => state.ScreenHeight = value; }
 

@@ -261,14 +261,14 @@ public sealed class Mesh
     private static void Copy<T>(T[]? source, int count, ref T[] storage, ref int storedCount)
     {
         if (count < 0 || (source?.Length ?? 0) < count) throw new ArgumentOutOfRangeException(nameof(count));
-        if (storage.Length < count) storage = new T[count];
+        if (storage.Length < count) storage = GC.AllocateUninitializedArray<T>(count); // filled at once below
         if (count > 0) Array.Copy(source!, storage, count);
         storedCount = count;
     }
 
     private static void CopySpan<T>(ReadOnlySpan<T> source, ref T[] storage, ref int storedCount)
     {
-        if (storage.Length < source.Length) storage = new T[source.Length];
+        if (storage.Length < source.Length) storage = GC.AllocateUninitializedArray<T>(source.Length); // filled at once below
         source.CopyTo(storage);
         storedCount = source.Length;
     }

@@ -54,6 +54,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_source_on_an_inactive_object_does_not_play()
+    {
+        var o = new GameObject("s");
+        var src = o.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = Clip(1f); });
+        o.SetActive(false);
+        src.Play();
+        Assert.False(src.IsPlaying);
+        o.SetActive(true);
+        src.Play();
+        Assert.True(src.IsPlaying);
+        o.SetActive(false);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
     public void Destroying_the_object_stops_its_source()
     {
         var o = new GameObject("s");

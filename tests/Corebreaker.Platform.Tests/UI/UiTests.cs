@@ -10,7 +10,6 @@ public sealed class UiTests : IDisposable
 
     private GameObject CanvasObject()
     {
-        host.Step(); // the first frame brings the screen size in
         var o = new GameObject("canvas");
         o.AddComponent<Canvas>();
         o.AddComponent<RectTransform>();
@@ -115,5 +114,18 @@ public sealed class UiTests : IDisposable
         host.Input.SetButton(0, true); host.Step();
         host.Input.SetButton(0, false); host.Step();
         Assert.Equal((0, 1), (lower, upper));
+    }
+}
+
+[Collection("Engine")]
+public sealed class ScreenSizeTests
+{
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(480, 320)]
+    public void The_screen_size_is_known_before_the_first_frame(int w, int h)
+    {
+        using var host = new HeadlessHost(w, h);
+        Assert.Equal((w, h), (Platform.Input.ScreenWidth, Platform.Input.ScreenHeight));
     }
 }

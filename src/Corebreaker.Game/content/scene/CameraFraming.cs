@@ -64,6 +64,8 @@ public sealed class CameraFraming : Component
             // The player may zoom from just outside the sculpture to well beyond the start.
             controller.CurrZoom = -Distance;
             controller.ZoomBounds = new Vector2(-MathF.Max(Distance * 2.2f, Radius * 3f), -MathF.Min(Distance, Radius + 0.5f));
+            // Zoomed out no farther than shots can start from.
+            controller.ZoomBounds.X = MathF.Max(controller.ZoomBounds.X, -ShotTemplates.MaxCameraDistance);
         }
     }
 

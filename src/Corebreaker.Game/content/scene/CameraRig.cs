@@ -42,7 +42,9 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
             c.ClearColor = new Color(0.03f, 0.03f, 0.07f);
         });
         view.AddComponent<AudioListener>();
-        view.AddComponent<DynamicCamera>(d => d.maxDist = 0.6f);
+        // The lag never decays and the held cube hangs from the camera rig, not from this camera, so a long lag
+        // would leave the held cube off-centre for good: keep it to a slight sway.
+        view.AddComponent<DynamicCamera>(d => d.maxDist = 0.06f);
         return new CameraRig(pivot, cameraObject, camera, controller);
     }
 }

@@ -15,7 +15,7 @@ public static class PlayScene
     /// <summary>Vertical field of view of the play camera, in degrees.</summary>
     public const float FieldOfView = 50f;
 
-    private static readonly Lazy<List<CubicChunk.LevelData>> catalogue = new(() => LevelCatalogue.CreateLevels());
+    private static readonly Lazy<List<CubicChunk.LevelData>> catalogue = new(() => LevelCatalogue.CreateLevels(insideCore: InsideCoreArt.Template));
 
     /// <summary>
     /// The level records of the scene's catalogue, made once per process so that the play position's record
@@ -49,6 +49,7 @@ public static class PlayScene
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
+        ShootingSetup.Build(rig, structure);
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {
@@ -101,9 +102,12 @@ public static class PlayScene
         return sun;
     }
 
-    /// <summary>The core: the glowing faceted sphere of its art, tagged "core", with a solid sphere to be hit.</summary>
+    /// <summary>The core: the glowing faceted sphere of its art, tagged "core", with a solid sphere to be hit and its opening.</summary>
     public static readonly ObjectTemplate CoreTemplate = CoreArt.Template(core =>
-        core.AddComponent<SphereCollider>(s => s.Radius = 0.5f));
+    {
+        core.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        core.AddComponent<CubeCore>(c => c.Influencer = core.Transform.Find(CoreArt.InfluencerName)?.GameObject);
+    });
 
     private static CubicChunk BuildStructure(int levelIndex, CameraRig rig, Light sun, GameObject failScreen)
     {

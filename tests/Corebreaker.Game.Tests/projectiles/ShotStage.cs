@@ -1,0 +1,131 @@
+using System.Numerics;
+using Corebreaker.Platform;
+using static Corebreaker.Game.CubicChunk;
+
+namespace Corebreaker.Game.Tests.projectiles;
+
+/// <summary>
+/// A headless engine for the projectile tests: the loose-cube meshes, a sound service whose every list holds one
+/// named clip (so a test can tell which sound played where), the shooting layers, and builders for small structures
+/// with a real mesh collider, for fired cubes and for contact reports.
+/// </summary>
+internal sealed class ShotStage : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly SoundsManager Sounds;
+    public readonly Material Glow = new(ShaderNames.Structure) { Name = "glow" };
+
+    public ShotStage(int seed = 1)
+    {
+        GameStatics.ResetAll();
+        Host = new HeadlessHost();
+        Debug.ConsoleOutput = false;
+        Rng.InitState(seed);
+        for (var i = 0; i < 8; i++) MeshPool.Add(MakeCubeMesh(i, 8));
+        ChangableMat = Glow;
+        PlayLayers.Configure();
+        var emitter = new ObjectTemplate("emitter", () =>
+        {
+            var o = new GameObject("emitter");
+            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+            return o;
+        });
+        Sounds = new GameObject("Sounds").AddComponent<SoundsManager>(s =>
+        {
+            s.soundEmitterTemplate = emitter;
+            s.PlayerFireSounds = One("fire");
+            s.PlayerExplodeSounds = One("explode");
+            s.PlayerPenaltiSounds = One("penalty");
+            s.PlayerHoldSounds = One("hold");
+            s.ProjectileHitSounds = One("hit");
+            s.ProjectileFlyingSounds = One("flying");
+            s.WinSounds = One("win");
+            s.FailSounds = One("fail");
+        });
+        Host.Step();
+    }
+
+    private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[2000], 1, 1000) };
+
+    /// <summary>Names of the clips of the live emitters, in creation order.</summary>
+    public List<string> Played() => SoundsManager.Sounds.Where(s => s.GO.Exists()).Select(s => s.AC!.Name).ToList();
+
+    /// <summary>A structure at <paramref name="position"/> with a cube of the given type at every listed cell, a piece on each, its mesh and collider built.</summary>
+    public CubicChunk Structure(Vector3 position, params (int x, int y, int z, int type)[] cubes)
+    {
+        var o = new GameObject("Structure");
+        o.Transform.Position = position;
+        var filter = o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        var collider = o.AddComponent<MeshCollider>();
+        var chunk = o.AddComponent<CubicChunk>(c =>
+        {
+            c.ManualControll = true;
+            c.MyFilter = filter;
+            c.MyCollider = collider;
+            c.SharedMat = Glow;
+        });
+        foreach (var (x, y, z, type) in cubes)
+        {
+            var cell = new Vector3Int(x, y, z);
+            var block = new DefBlock(type, cell.ToVector3());
+            var piece = chunk.MakeCube(type, 0, true);
+            piece.Transform.Position = position + cell.ToVector3();
+            piece.Transform.SetParent(chunk.Transform, true);
+            piece.SetActive(false);
+            block.AssociatedBlock = piece;
+            chunk.CubeStructure.Add(cell, block);
+        }
+        chunk.ConstructChunkStructureMesh();
+        return chunk;
+    }
+
+    /// <summary>A solid block of one type filling the cells from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public CubicChunk Block(Vector3 position, Vector3Int min, Vector3Int max, Func<int, int, int, int> type)
+    {
+        var cells = new List<(int, int, int, int)>();
+        for (var x = min.x; x <= max.x; x++)
+            for (var y = min.y; y <= max.y; y++)
+                for (var z = min.z; z <= max.z; z++)
+                    cells.Add((x, y, z, type(x, y, z)));
+        return Structure(position, cells.ToArray());
+    }
+
+    /// <summary>A fired cube from <paramref name="template"/> at a position, facing a direction, configured as the shooter would.</summary>
+    public T Fire<T>(ObjectTemplate template, Vector3 position, Vector3 forward, int blockType, bool feelGravity, float? speed = null)
+        where T : CubeProjectile
+    {
+        var shot = EngineObject.Instantiate(template);
+        shot.Transform.Position = position;
+        shot.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        var p = shot.GetComponent<T>()!;
+        p.BlockType = blockType;
+        p.FeelGravity = feelGravity;
+        if (speed is { } s) p.Speed = s;
+        p.StartPos = position;
+        p.EndPos = position + Vector3.Normalize(forward) * 200f;
+        p.TravelDist = 200f;
+        return p;
+    }
+
+    public CubeProjectile Fire(Vector3 position, Vector3 forward, int blockType = 0, bool feelGravity = false, float? speed = null)
+        => Fire<CubeProjectile>(ShotTemplates.Projectile, position, forward, blockType, feelGravity, speed);
+
+    /// <summary>A contact report as the physics makes it for <paramref name="self"/>: the other collider, one point, its normal.</summary>
+    public static Collision Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
+        => new(other.GameObject, other, self, new[] { new ContactPoint(point, normal) });
+
+    /// <summary>A tagged object with a box collider, for core and debris contacts.</summary>
+    public static BoxCollider Thing(string name, string tag = "Untagged", int layer = 0)
+    {
+        var o = new GameObject(name) { Tag = tag, Layer = layer };
+        return o.AddComponent<BoxCollider>();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameStatics.ResetAll();
+        Debug.ConsoleOutput = true;
+    }
+}

@@ -55,6 +55,8 @@ public sealed partial class AutoPlayer : IInputSource
     /// <summary>The bot plays with the mouse, so it reports a desktop.</summary>
     public bool IsMobile => false;
 
+    public (int Width, int Height) StartScreenSize => inner.StartScreenSize;
+
     /// <summary>Clicks aimed at cubes of the held colour.</summary>
     public int CubeShots { get; private set; }
 

@@ -74,6 +74,7 @@ public sealed class ReplayTests : IDisposable
         }
 
         public InputFrame NextFrame() => inner.NextFrame();
+        public (int Width, int Height) StartScreenSize => inner.StartScreenSize;
         public void Dispose() => writer.Dispose();
     }
 

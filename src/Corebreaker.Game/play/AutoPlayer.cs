@@ -97,6 +97,8 @@ public sealed partial class AutoPlayer : IInputSource
             sceneController = controller;
             Reset();
         }
+        if (CamScript.LevelCompleted && !sawCompletion) Report("the level is complete");
+        sawCompletion = CamScript.LevelCompleted;
         framesInPhase++;
         switch (phase)
         {
@@ -120,6 +122,7 @@ public sealed partial class AutoPlayer : IInputSource
     }
 
     private CamScript? sceneController;
+    private bool sawCompletion;
 
     private void Reset()
     {

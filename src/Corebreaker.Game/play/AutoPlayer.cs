@@ -198,7 +198,9 @@ public sealed partial class AutoPlayer : IInputSource
         if (AimAtSky(c, camera) is { } sky)
         {
             SkyShots++;
-            Report($"shot into the sky: colour {held} has nothing to hit");
+            Report(exposed.Count == 0
+                ? $"shot into the sky: colour {held} has nothing to hit"
+                : $"shot into the sky: no cube of colour {held} could be reached in {MaxLooksPerShot} views");
             Press(c, sky);
             return;
         }

@@ -35,14 +35,15 @@ public static class AmmoPanel
         var panel = Stretched("AmmoPanel", canvas.Transform);
         panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-2f * Margin, -2f * Margin);
 
-        var counters = new List<UI_BlockAmmoCounter>(blockTypes);
-        for (var k = 0; k < blockTypes; k++) counters.Add(Counter(panel.Transform, k));
-        return panel.AddComponent<UI_AmmoGroup>(g =>
+        // The group comes before its counters, so that it lines up before they refresh within a frame: a counter that
+        // has just shown 0 goes on the next frame.
+        var group = panel.AddComponent<UI_AmmoGroup>(g =>
         {
-            g.Groups = counters;
             g.GroupWidth = SlotWidth;
             g.GroupHeight = SlotHeight;
         });
+        for (var k = 0; k < blockTypes; k++) group.Groups.Add(Counter(panel.Transform, k));
+        return group;
     }
 
     /// <summary>One card: anchored to the panel's top-left corner in its slot, the icon above the count.</summary>

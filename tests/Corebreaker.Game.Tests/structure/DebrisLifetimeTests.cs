@@ -139,13 +139,14 @@ public sealed class DebrisLifetimeTests : IDisposable
     }
 
     [Fact]
-    public void Shots_and_the_core_pass_through_the_catchers_layer()
+    public void Shots_and_the_core_pass_through_the_catchers_layer_and_aiming_skips_it()
     {
         PlayLayers.Configure();
         DebrisCatchers.ConfigureLayer();
         Assert.False(Physics.GetIgnoreLayerCollision(DebrisCatchers.Layer, CameraRig.DebrisLayer));
         foreach (var layer in new[] { PlayLayers.Default, PlayLayers.Projectile, PlayLayers.CameraGuard, PlayLayers.Meteorite, PlayLayers.GravityWell })
             Assert.True(Physics.GetIgnoreLayerCollision(DebrisCatchers.Layer, layer), $"layer {layer}");
+        Assert.Equal(0, PlayLayers.AimMask & (1 << DebrisCatchers.Layer));
     }
 
     [Fact]

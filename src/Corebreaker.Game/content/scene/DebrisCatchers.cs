@@ -12,12 +12,13 @@ namespace Corebreaker.Game;
 /// <item>a knock-back bubble around the camera pushes away pieces that fly at the player, with the clatter of debris
 /// hitting the camera, instead of letting them pass through the lens.</item>
 /// </list>
-/// Both sit on a layer that touches loose pieces only: shots, the core, meteorites and the camera's guard pass.
+/// Both sit on a layer that touches loose pieces only and that the aiming ray skips: shots, the core, meteorites
+/// and the camera's guard pass through them, and aiming never stops on them.
 /// </summary>
 public static class DebrisCatchers
 {
     /// <summary>The layer of the catchers; it collides with loose pieces only.</summary>
-    public const int Layer = 13;
+    public const int Layer = PlayLayers.DebrisCatcher;
 
     /// <summary>Half the side of the burn shell, measured from the world origin (the camera orbits at most 90 away).</summary>
     public const float BurnShellHalfSize = 110f;

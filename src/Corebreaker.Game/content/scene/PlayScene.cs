@@ -50,6 +50,7 @@ public static class PlayScene
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
         ShootingSetup.Build(rig, structure);
+        MeteoriteSpawning.Build();
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {

@@ -1,3 +1,4 @@
+using Corebreaker.Game;
 using Corebreaker.Platform;
 using Corebreaker.Platform.Raylib;
 
@@ -57,8 +58,9 @@ public static class Launcher
         if (o.DemoCubes < 0) return "--demo-cubes must be 0 or more.";
         if (o.Level < 0 || o.Cycle < 0) return "--level and --cycle must be 0 or more.";
         if (!o.Demo && FirstScene.CheckStart(o.Level, o.Cycle) is { } start) return start;
-        if (o.Autoplay) return "--autoplay is not available yet: the bot arrives with firing and projectiles.";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be used together.";
+        if (o.Autoplay && o.Replay is not null) return "--autoplay and --replay cannot be used together: a replay plays back the recorded input, the bot's included.";
+        if (o.Autoplay && o.Demo) return "--autoplay plays the game, not the --demo sandbox.";
         if (o.Replay is not null && !File.Exists(o.Replay)) return $"--replay: no such file: {o.Replay}";
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
         foreach (var p in o.Press)
@@ -80,8 +82,9 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Puts the replay or the recorder in front of the host's own input. Returns the recorder's writer (to dispose)
-    /// and a function giving each frame's time step (the recorded one when replaying).
+    /// Puts the replay, or the scheduled keys, the bot and the recorder, in front of the host's own input. The
+    /// recorder records what the game reads, so a recorded bot's run replays without the bot. Returns the recorder's
+    /// writer (to dispose) and a function giving each frame's time step (the recorded one when replaying).
     /// </summary>
     public static (IDisposable? writer, Func<float, float> frameTime) WrapInput(GameOptions options)
     {
@@ -93,6 +96,7 @@ public static class Launcher
         }
         if (options.Press.Count > 0)
             Input.Source = new ScheduledKeysInput(Input.Source, options.Press.Select(p => ScheduledKeysInput.Parse(p, out _)!.Value));
+        if (options.Autoplay) Input.Source = new AutoPlayer(Input.Source, options.Seed ?? Environment.TickCount);
         if (options.Record is not null)
         {
             var writer = InputRecording.Create(options.Record, new InputRecording.Header
@@ -113,7 +117,8 @@ public static class Launcher
         var (writer, frameTime) = WrapInput(options);
         using (writer)
         {
-            var frames = options.Frames ?? 600;
+            // A replay runs as long as its recording unless told otherwise.
+            var frames = options.Frames ?? replay?.Frames.Count ?? 600;
             for (var i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step(frameTime(HeadlessHost.FrameSeconds));
         }
         if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine));
@@ -127,7 +132,8 @@ public static class Launcher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            Frames = options.Frames,
+            // A replay runs as long as its recording unless told otherwise.
+            Frames = options.Frames ?? replay?.Frames.Count,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
             Stats = options.Stats,

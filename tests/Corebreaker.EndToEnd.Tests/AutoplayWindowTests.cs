@@ -1,0 +1,169 @@
+using System.Text.RegularExpressions;
+using Corebreaker.Game;
+using Corebreaker.Platform;
+using Xunit.Abstractions;
+
+namespace Corebreaker.EndToEnd.Tests;
+
+/// <summary>
+/// The bot plays the first level in a real window, recorded; replays of that recording in the window show the frame
+/// before its first shot, the frame after that shot's hit and a frame just after the level is won.
+/// </summary>
+public sealed class AutoplayWindowTests : IClassFixture<AutoplayWindowTests.BotRun>
+{
+    private const int Level = 0;
+
+    /// <summary>One window run of the bot with its input recorded, and the frames its log names.</summary>
+    public sealed class BotRun : IDisposable
+    {
+        public readonly string Folder = Path.Combine(Path.GetTempPath(), "corebreaker-e2e-" + Guid.NewGuid().ToString("N"));
+        private Executable.Result? result;
+
+        public string Recording => Path.Combine(Folder, "bot.jsonl");
+
+        public Executable.Result Result => result ??= Executable.Run(new[]
+        {
+            "--autoplay", "--seed", "4", "--level", Level.ToString(), "--frames", "700", "--record", Recording,
+            "--width", "1280", "--height", "720", "--data-dir", Path.Combine(Folder, "bot"),
+        });
+
+        public string Log
+        {
+            get
+            {
+                var r = Result;
+                Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+                return File.ReadAllText(Path.Combine(Folder, "bot", "corebreaker.log"));
+            }
+        }
+
+        /// <summary>The bot's decisions in order: frame and what it did.</summary>
+        public List<(int frame, string what)> Decisions
+            => Regex.Matches(Log, @"^Autoplay: frame (\d+), (.*)\.$", RegexOptions.Multiline)
+                .Select(m => (int.Parse(m.Groups[1].Value), m.Groups[2].Value)).ToList();
+
+        private readonly Dictionary<int, PngImage> shots = new();
+
+        /// <summary>Frame <paramref name="frame"/> of the recorded run, replayed in a window.</summary>
+        public PngImage Replayed(int frame)
+        {
+            if (shots.TryGetValue(frame, out var image)) return image;
+            var png = Path.Combine(Folder, $"frame{frame}.png");
+            var data = Path.Combine(Folder, $"replay{frame}");
+            var r = Executable.Run(new[]
+            {
+                "--replay", Recording, "--frames", (frame + 1).ToString(), "--screenshot", png, "--screenshot-frame", frame.ToString(),
+                "--data-dir", data,
+            });
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.True(File.Exists(png), "no screenshot was written\n" + r.Stdout + r.Stderr);
+            Assert.DoesNotContain("Autoplay:", File.ReadAllText(Path.Combine(data, "corebreaker.log")));
+            return shots[frame] = PngImage.Load(png);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private readonly BotRun run;
+    private readonly ITestOutputHelper output;
+
+    public AutoplayWindowTests(BotRun run, ITestOutputHelper output)
+    {
+        this.run = run;
+        this.output = output;
+    }
+
+    private static IReadOnlyList<int> Colours => PlayScene.Catalogue[Level].ActiveColors;
+
+    [WindowFact]
+    public void The_bot_wins_the_first_level_in_the_window_and_logs_what_it_did()
+    {
+        var log = run.Log;
+        foreach (var d in run.Decisions) output.WriteLine($"{d.frame}: {d.what}");
+        Assert.Contains($"Level #{Level} completed.", log);
+        Assert.Contains(run.Decisions, d => d.what.StartsWith("shot at a cube", StringComparison.Ordinal));
+        Assert.Contains(run.Decisions, d => d.what == "shot at the core");
+        Assert.Contains(run.Decisions, d => d.what == "the level is complete");
+    }
+
+    [WindowFact]
+    public void The_first_hit_takes_a_region_of_the_shot_colour_out_of_the_sculpture()
+    {
+        var decisions = run.Decisions;
+        var first = decisions.FindIndex(d => d.what.StartsWith("shot at a cube of colour ", StringComparison.Ordinal));
+        Assert.True(first >= 0 && first + 1 < decisions.Count, "the bot never shot at a cube and looked again");
+        var colour = int.Parse(decisions[first].what["shot at a cube of colour ".Length..]);
+        // The press is in the frame's input; the scene still shows everything before the shot.
+        var before = SculptureCoverage.Measure(run.Replayed(decisions[first].frame), Colours);
+        // The bot's next decision waits for the shot to land and the camera to come to rest.
+        var after = SculptureCoverage.Measure(run.Replayed(decisions[first + 1].frame), Colours);
+        output.WriteLine($"colour {colour}; before: {before}; after: {after}");
+
+        Assert.True(before.ByType[colour] >= 0.03, $"the shot colour hardly shows before the shot: {before}");
+        Assert.True(after.ByType[colour] < before.ByType[colour] * 0.6, $"no region went: before {before}, after {after}");
+        Assert.True(after.Total >= 0.1, $"the rest of the sculpture should still be there: {after}");
+    }
+
+    [WindowFact]
+    public void After_the_win_the_overlay_shows_over_debris_flying_across_the_view()
+    {
+        var complete = run.Decisions.First(d => d.what == "the level is complete").frame;
+        var image = run.Replayed(complete + 20);
+
+        var panel = (x0: 320, y0: 150, x1: 960, y1: 570);
+        var green = Count(image, (x, y) => x >= panel.x0 && x < panel.x1 && y >= panel.y0 && y < panel.y1,
+            c => HueNear(c, OverlayHue, 14f) && Saturation(c) > 0.45f && Value(c) > 0.45f);
+        var hues = Colours.Select(t => Hue(BlockPalette.ColorOf(t))).ToArray();
+        var outside = (image.Width * image.Height) - (panel.x1 - panel.x0) * (panel.y1 - panel.y0);
+        var debris = Count(image, (x, y) => !(x >= panel.x0 && x < panel.x1 && y >= panel.y0 && y < panel.y1) && y > 90,
+            c => Saturation(c) > 0.3f && Value(c) > 0.18f && hues.Any(h => HueNear(c, h, 16f)));
+        output.WriteLine($"overlay green pixels: {green}; debris pixels outside the panel: {debris} of {outside}");
+
+        Assert.True(green > 3000, $"the win overlay's green title and button are missing ({green} pixels)");
+        Assert.True(debris > outside * 0.01, $"too little debris around the overlay ({debris} pixels)");
+    }
+
+    private static readonly float OverlayHue = Hue(Color.FromHex("#2fbf71"));
+
+    private static int Count(PngImage image, Func<int, int, bool> where, Func<Color, bool> what)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (!where(x, y)) continue;
+                var (r, g, b, _) = image[x, y];
+                if (what(Color.FromBytes(r, g, b))) n++;
+            }
+        return n;
+    }
+
+    private static float Value(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
+
+    private static float Saturation(Color c)
+    {
+        var max = Value(c);
+        return max <= 0f ? 0f : (max - MathF.Min(c.R, MathF.Min(c.G, c.B))) / max;
+    }
+
+    private static float Hue(Color c)
+    {
+        var max = Value(c);
+        var d = max - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        if (d <= 1e-6f) return 0f;
+        float h;
+        if (max == c.R) h = 60f * (((c.G - c.B) / d) % 6f);
+        else if (max == c.G) h = 60f * ((c.B - c.R) / d + 2f);
+        else h = 60f * ((c.R - c.G) / d + 4f);
+        return h < 0f ? h + 360f : h;
+    }
+
+    private static bool HueNear(Color c, float hue, float tolerance)
+    {
+        var d = MathF.Abs(Hue(c) - hue);
+        return MathF.Min(d, 360f - d) <= tolerance;
+    }
+}

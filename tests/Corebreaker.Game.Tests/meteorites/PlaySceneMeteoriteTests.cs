@@ -50,6 +50,7 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
         Assert.NotNull(spawner);
         Assert.Null(Meteorite());
+        Assert.InRange(spawner.NextAsteroidSeconds, MeteoriteSpawning.MinMaxTime.X - 0.2f, MeteoriteSpawning.MinMaxTime.Y);
 
         var maxFrames = (int)(MeteoriteSpawning.MinMaxTime.Y * 60f) + 10;
         Assert.True(host.StepUntil(() => Meteorite() is not null, maxFrames), "no meteorite was launched");

@@ -23,13 +23,18 @@ public static class MeteoriteSpawning
     /// <summary>Puts the switch back to its start-of-process value.</summary>
     internal static void ResetStatics() => Enabled = true;
 
-    /// <summary>Adds the spawner to the scene being built (when meteorites are on) and sets the meteorites' layers.</summary>
+    /// <summary>
+    /// Adds the spawner to the scene being built (when meteorites are on), switched on once play begins, and sets the
+    /// meteorites' layers.
+    /// </summary>
     public static AsteroidSpawner? Build()
     {
         MeteoriteTemplates.ConfigureLayers();
         if (!Enabled) return null;
-        var o = new GameObject("AsteroidSpawner");
-        return o.AddComponent<AsteroidSpawner>(s =>
+        var root = new GameObject("Meteorites");
+        var o = new GameObject("AsteroidSpawner", root.Transform);
+        o.SetActive(false);
+        var spawner = o.AddComponent<AsteroidSpawner>(s =>
         {
             s.ProjPref = MeteoriteTemplates.Meteorite;
             s.MinMaxTime = MinMaxTime;
@@ -37,5 +42,7 @@ public static class MeteoriteSpawning
             s.MinMaxPlumpGenerated = MinMaxPlumpGenerated;
             s.MinMaxSpeed = MinMaxSpeed;
         });
+        root.AddComponent<MeteoriteSpawnerSwitch>(w => w.Spawner = o);
+        return spawner;
     }
 }

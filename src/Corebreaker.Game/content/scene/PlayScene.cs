@@ -50,6 +50,8 @@ public static class PlayScene
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
         ShootingSetup.Build(rig, structure);
+        AmmoPanel.Build();
+        DebrisCatchers.Build(structure, rig.CameraObject);
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {

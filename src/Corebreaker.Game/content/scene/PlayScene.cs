@@ -51,6 +51,8 @@ public static class PlayScene
         rig.Controller.CubicChunk = structure;
         ShootingSetup.Build(rig, structure);
         MeteoriteSpawning.Build();
+        AmmoPanel.Build();
+        DebrisCatchers.Build(structure, rig.CameraObject);
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {

@@ -17,5 +17,6 @@ public static class GameStatics
         SoundsManager.ResetStatics();
         VFXManager.ResetStatics();
         DynamicCamera.ResetStatics();
+        MeteoriteSpawning.ResetStatics();
     }
 }

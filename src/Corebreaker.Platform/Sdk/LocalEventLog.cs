@@ -25,6 +25,7 @@ public static class LocalEventLog
         var line = new Dictionary<string, object?>
         {
             ["time"] = DateTime.UtcNow.ToString("O"),
+            ["frame"] = Time.FrameCount,
             ["service"] = service,
             ["event"] = eventName,
         };

@@ -23,5 +23,6 @@ public static class GameStatics
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
         Sdks.Reset();
+        MeteoriteSpawning.ResetStatics();
     }
 }

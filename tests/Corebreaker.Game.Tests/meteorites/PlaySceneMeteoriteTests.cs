@@ -69,6 +69,32 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         Assert.True(Vector3.Dot(Vector3.Normalize(now), Vector3.Normalize(start)) > 0.999f, "it left its line through the centre");
     }
 
+    [Theory]
+    [InlineData(PlayLayers.Projectile, PlayLayers.MeteoriteCube, false)]
+    [InlineData(PlayLayers.Projectile, PlayLayers.Meteorite, false)]
+    [InlineData(PlayLayers.Default, PlayLayers.Meteorite, false)]
+    [InlineData(PlayLayers.Default, PlayLayers.MeteoriteCube, false)]
+    [InlineData(PlayLayers.CameraGuard, PlayLayers.Meteorite, false)]
+    [InlineData(PlayLayers.Meteorite, PlayLayers.Meteorite, true)]
+    [InlineData(PlayLayers.Meteorite, PlayLayers.MeteoriteCube, true)]
+    [InlineData(PlayLayers.Meteorite, PlayLayers.Debris, true)]
+    [InlineData(PlayLayers.MeteoriteCube, PlayLayers.Debris, true)]
+    [InlineData(PlayLayers.MeteoriteCube, PlayLayers.MeteoriteCube, true)]
+    public void In_the_play_scene_shots_the_sculpture_and_the_cameras_guard_touch_meteorites_and_debris_passes_through(int a, int b, bool ignored)
+    {
+        StartRun(0);
+        Assert.Equal(ignored, Physics.GetIgnoreLayerCollision(a, b));
+    }
+
+    [Fact]
+    public void The_aiming_ray_can_hit_meteorites()
+    {
+        StartRun(0);
+        var mask = CamScript.Instance!.ScreenTapMask;
+        Assert.NotEqual(0, mask & (1 << PlayLayers.Meteorite));
+        Assert.NotEqual(0, mask & (1 << PlayLayers.MeteoriteCube));
+    }
+
     [Fact]
     public void A_shot_of_a_pieces_colour_at_a_meteorite_adds_a_cube_of_that_colour_to_the_queue()
     {

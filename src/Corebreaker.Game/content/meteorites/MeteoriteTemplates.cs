@@ -11,7 +11,7 @@ namespace Corebreaker.Game;
 public static class MeteoriteTemplates
 {
     /// <summary>Layer of the balls' cubes: shots and the sculpture touch them; meteorites, debris and each other pass through.</summary>
-    public const int MeteoriteCubeLayer = 13;
+    public const int MeteoriteCubeLayer = PlayLayers.MeteoriteCube;
 
     /// <summary>
     /// Mass of a meteorite. Its flight is set every frame, and a fired cube (mass 1) that strikes a piece's sphere

@@ -30,6 +30,9 @@ public static class PlayLayers
     /// <summary>The debris catchers (the burn shell and the camera's knock-back bubble): they touch loose pieces only.</summary>
     public const int DebrisCatcher = 13;
 
+    /// <summary>The cubes of the meteorites' balls: shots and the sculpture touch them.</summary>
+    public const int MeteoriteCube = 14;
+
     /// <summary>The layers the aiming ray may hit: everything but fired cubes, debris, the camera's guard and the debris catchers.</summary>
     public const int AimMask = ~((1 << Projectile) | (1 << Debris) | (1 << CameraGuard) | (1 << DebrisCatcher));
 

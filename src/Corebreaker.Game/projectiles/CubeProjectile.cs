@@ -145,10 +145,28 @@ public class CubeProjectile : Component
     }
 
     /// <summary>
-    /// A contact with a meteorite piece (the piece on the other object or an ancestor). Meteorites are not in the game
-    /// yet, so nothing is acted on and the contact only ends the shot.
+    /// A contact with a meteorite piece (found with its cube ball on the other object or an ancestor). The shot's colour
+    /// releases the ball and pops the piece for one ammo cube and counts a broken meteorite; another colour grows a
+    /// new piece of the shot's colour on the meteorite at the contact. Without a piece nothing is acted on.
     /// </summary>
-    private bool HitMeteorite(GameObject other, Collision collision) => false;
+    private bool HitMeteorite(GameObject other, Collision collision)
+    {
+        var piece = other.GetComponentInParent<MeteoritePiece>();
+        if (piece is null) return false;
+        var generator = other.GetComponentInParent<MeteoriteGenerator>();
+        if (piece.BlockType == BlockType)
+        {
+            generator?.PopCube();
+            piece.PopMeteorite();
+            StatisticsManager.MeteoritesBroken += 1;
+        }
+        else
+        {
+            var (point, _) = FirstContact(collision, Transform);
+            piece.MyChunk?.BornMeteorite(BlockType, point, piece, 1f, 1f);
+        }
+        return true;
+    }
 
     /// <summary>
     /// The first contact point with its normal (out of the other collider towards the shot). A report without points,

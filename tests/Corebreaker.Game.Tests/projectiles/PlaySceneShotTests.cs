@@ -67,6 +67,15 @@ public sealed class PlaySceneShotTests : IDisposable
         return region;
     }
 
+    private static bool HeldColourWithinReach(CubicChunk s, Vector3Int cell, int type)
+    {
+        for (var x = -1; x <= 1; x++)
+            for (var y = -1; y <= 1; y++)
+                for (var z = -1; z <= 1; z++)
+                    if (s.CubeStructure.TryGetValue(cell + new Vector3Int(x, y, z), out var b) && b is not null && b.BlockType == type) return true;
+        return false;
+    }
+
     private bool ShotLanded(int shotsBefore) => host.StepUntil(() => EngineObject.FindObjectsOfType<CubeProjectile>().Count == 0
         && StatisticsManager.ShotsRight + StatisticsManager.ShotsWrong > shotsBefore, 240);
 
@@ -99,7 +108,8 @@ public sealed class PlaySceneShotTests : IDisposable
         StartRun(0);
         var s = Structure;
         var type = Held;
-        var target = ScreenTargets.Visible(s, t => t != type, Controller.ScreenTapMask).First();
+        // The hit probes the 27 cells around the impact for the shot's colour: aim where none is within reach.
+        var target = ScreenTargets.Visible(s, t => t != type, Controller.ScreenTapMask).First(t => !HeldColourWithinReach(s, t.Cell, type));
         var before = s.CubeStructure.Count(kv => kv.Value is not null);
 
         ScreenTargets.Tap(host, target.Screen);

@@ -20,20 +20,20 @@ public static class LevelCatalogue
 
     public static readonly IReadOnlyList<Entry> Entries = new Entry[]
     {
-        new("Pebble", "Pebble", new[] { 1, 2 }, 4, new[] { "Peach Dawn", "Mint Morning" }, "Gem", true),
-        new("Gem", "Gem", new[] { 7, 4 }, 6, new[] { "Mint Morning", "Aurora" }, "Gem", true),
-        new("Pyramid", "Pyramid", new[] { 2, 5, 1 }, 7, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
-        new("Heart", "Heart", new[] { 0, 6, 4 }, 8, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
-        new("Tower", "Tower", new[] { 1, 7, 4 }, 9, new[] { "Violet Dusk", "Ocean Abyss" }, "Star", false),
-        new("Mushroom", "Mushroom", new[] { 0, 2, 3, 6 }, 11, new[] { "Mint Morning", "Aurora" }, "Gem", true),
-        new("Arch", "Arch", new[] { 5, 1, 3, 4 }, 12, new[] { "Peach Dawn", "Violet Dusk" }, "Star", false),
-        new("Donut", "Donut", new[] { 6, 5, 2, 7 }, 14, new[] { "Rose Nebula", "Mint Morning" }, "Heart", true),
-        new("Tree", "Tree", new[] { 3, 2, 5, 0, 1 }, 16, new[] { "Aurora", "Mint Morning" }, "Gem", false),
-        new("Rocket", "Rocket", new[] { 0, 1, 2, 7, 4 }, 18, new[] { "Deep Space", "Ember Night" }, "Star", false),
-        new("Pop", "Pop", new[] { 4, 6, 2, 1, 3, 5 }, 20, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
-        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6 }, 22, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
-        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1, 3 }, 26, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
-        new("Castle", "Castle", new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 32, new[] { "Violet Dusk", "Deep Space", "Aurora" }, null, false),
+        new("Pebble", "Pebble", new[] { 1, 2 }, 6, new[] { "Peach Dawn", "Mint Morning" }, "Gem", true),
+        new("Gem", "Gem", new[] { 7, 4 }, 8, new[] { "Mint Morning", "Aurora" }, "Gem", true),
+        new("Pyramid", "Pyramid", new[] { 2, 5, 1 }, 10, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
+        new("Heart", "Heart", new[] { 0, 6, 4 }, 14, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Tower", "Tower", new[] { 1, 7, 4 }, 20, new[] { "Violet Dusk", "Ocean Abyss" }, "Star", false),
+        new("Mushroom", "Mushroom", new[] { 0, 2, 3, 6 }, 22, new[] { "Mint Morning", "Aurora" }, "Gem", true),
+        new("Arch", "Arch", new[] { 5, 1, 3, 4 }, 24, new[] { "Peach Dawn", "Violet Dusk" }, "Star", false),
+        new("Donut", "Donut", new[] { 6, 5, 2, 7 }, 28, new[] { "Rose Nebula", "Mint Morning" }, "Heart", true),
+        new("Tree", "Tree", new[] { 3, 2, 5, 0, 1 }, 30, new[] { "Aurora", "Mint Morning" }, "Gem", false),
+        new("Rocket", "Rocket", new[] { 0, 1, 2, 7, 4 }, 32, new[] { "Deep Space", "Ember Night" }, "Star", false),
+        new("Pop", "Pop", new[] { 4, 6, 2, 1, 3, 5 }, 34, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6 }, 40, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
+        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1, 3 }, 48, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
+        new("Castle", "Castle", new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 64, new[] { "Violet Dusk", "Deep Space", "Aurora" }, null, false),
     };
 
     /// <summary>The ids <see cref="Entry.InsideCore"/> uses; the play scene makes a template for each.</summary>

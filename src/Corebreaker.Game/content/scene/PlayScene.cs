@@ -41,6 +41,7 @@ public static class PlayScene
         RenderSettings.Skybox = SceneSky;
 
         BuildLevelDirector();
+        MonetisationSetup.Build();
         BuildSoundsManager();
         BuildVfxManager();
         var sun = BuildSun();
@@ -50,6 +51,9 @@ public static class PlayScene
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
         ShootingSetup.Build(rig, structure);
+        MeteoriteSpawning.Build();
+        AmmoPanel.Build();
+        DebrisCatchers.Build(structure, rig.CameraObject);
 
         rig.Pivot.AddComponent<CameraFraming>(f =>
         {

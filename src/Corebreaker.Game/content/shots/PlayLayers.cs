@@ -29,8 +29,14 @@ public static class PlayLayers
     /// <summary>Meteorite pieces: the only bodies that can reach the camera's guard.</summary>
     public const int Meteorite = 12;
 
-    /// <summary>The layers the aiming ray may hit: everything but fired cubes, debris and the camera's guard.</summary>
-    public const int AimMask = ~((1 << Projectile) | (1 << Debris) | (1 << CameraGuard));
+    /// <summary>The debris catchers (the burn shell and the camera's knock-back bubble): they touch loose pieces only.</summary>
+    public const int DebrisCatcher = 13;
+
+    /// <summary>The cubes of the meteorites' balls: shots and the sculpture touch them.</summary>
+    public const int MeteoriteCube = 14;
+
+    /// <summary>The layers the aiming ray may hit: everything but fired cubes, debris, the camera's guard and the debris catchers.</summary>
+    public const int AimMask = ~((1 << Projectile) | (1 << Debris) | (1 << CameraGuard) | (1 << DebrisCatcher));
 
     /// <summary>Sets the rows of the collision matrix for these layers (idempotent; the matrix belongs to the engine).</summary>
     public static void Configure()

@@ -1,0 +1,86 @@
+using Corebreaker.Platform;
+
+namespace Corebreaker.Game;
+
+public sealed partial class CubicChunk
+{
+    public const string EmissionKeyword = "_EMISSION";
+    public const string EmissionColorKeyword = "_EMISSIONCOLOR";
+    public const string EmissionMapKeyword = "_EMISSIONMAP";
+    public const string EmissionMapProperty = "_EmissionMap";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const string SkyTintProperty = "_Tint";
+
+    /// <summary>Glow gained per frame while the shown slot is the wanted one.</summary>
+    public const float GlowFadeInStep = 0.01f;
+
+    /// <summary>Glow lost per frame while the shown slot is not the wanted one.</summary>
+    public const float GlowFadeOutStep = 0.06f;
+
+    private bool glowSlotErrorLogged;
+
+    /// <summary>
+    /// One frame: finishes a pending mesh rebuild, then, once a glow slot is wanted, fades the structure's glow
+    /// (fading out to switch slots, then in again) and tints the sky and the sun towards the shown slot's colours.
+    /// </summary>
+    protected override void Update()
+    {
+        if (ChunkDirty) ConstructChunkStructureMesh();
+        if (selectedEmissionIndex == -1) return;
+        AnimateGlow();
+    }
+
+    /// <summary>The glow steps of one frame (the wanted slot is set).</summary>
+    internal void AnimateGlow()
+    {
+        if (SharedMat is null) return;
+        var mat = new Material(SharedMat);
+        mat.EnableKeyword(EmissionKeyword);
+        mat.EnableKeyword(EmissionColorKeyword);
+        mat.EnableKeyword(EmissionMapKeyword);
+        ChangableMat = mat;
+
+        if (currentEmissionIndex == selectedEmissionIndex)
+            emissionValue = MathUtil.MoveTowards(emissionValue, 1f, GlowFadeInStep);
+        else
+        {
+            emissionValue = MathUtil.MoveTowards(emissionValue, 0f, GlowFadeOutStep);
+            if (emissionValue <= 0f) currentEmissionIndex = selectedEmissionIndex;
+        }
+
+        // Both lists need a slot for every block type the ammo can hold; a slot they lack is a fault of the
+        // scene's configuration. The frame then keeps the plain copy and the sky as they are, once logged.
+        if (!HasGlowSlot(currentEmissionIndex))
+        {
+            if (!glowSlotErrorLogged)
+                Debug.LogError($"The structure has no glow slot {currentEmissionIndex} (emission maps and sky tints are needed for every block type)");
+            glowSlotErrorLogged = true;
+            if (MyRenderer is not null) MyRenderer.SharedMaterial = mat;
+            return;
+        }
+
+        var v = emissionValue;
+        mat.SetTexture(EmissionMapProperty, EmissionColors![currentEmissionIndex]);
+        mat.SetColor(EmissionColorProperty, new Color(v, v, v, v));
+        if (MyRenderer is not null) MyRenderer.SharedMaterial = mat;
+
+        if (BaseSkybox is null) return;
+        var sky = new Material(BaseSkybox);
+        var t = sky.GetColor(SkyTintProperty);
+        var blend = GlowBlend(t, SkyboxColors![currentEmissionIndex], v);
+        sky.SetColor(SkyTintProperty, blend);
+        if (SunLight is not null) SunLight.Color = blend;
+        RenderSettings.Skybox = sky;
+    }
+
+    private bool HasGlowSlot(int slot)
+        => EmissionColors is not null && SkyboxColors is not null
+           && (uint)slot < (uint)EmissionColors.Count && (uint)slot < (uint)SkyboxColors.Count;
+
+    /// <summary>Per component t + (s − t) · f, with the factor clamped to [0, 1].</summary>
+    internal static Color GlowBlend(Color t, Color s, float f)
+    {
+        f = Math.Clamp(f, 0f, 1f);
+        return new Color(t.R + (s.R - t.R) * f, t.G + (s.G - t.G) * f, t.B + (s.B - t.B) * f, t.A + (s.A - t.A) * f);
+    }
+}

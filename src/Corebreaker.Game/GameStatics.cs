@@ -1,3 +1,5 @@
+using Corebreaker.Platform;
+
 namespace Corebreaker.Game;
 
 /// <summary>
@@ -17,6 +19,10 @@ public static class GameStatics
         SoundsManager.ResetStatics();
         VFXManager.ResetStatics();
         DynamicCamera.ResetStatics();
+        AdsController.ResetStatics();
+        Analitic.ResetStatics();
+        MonetisationSettings.ResetStatics();
+        Sdks.Reset();
         MeteoriteSpawning.ResetStatics();
     }
 }

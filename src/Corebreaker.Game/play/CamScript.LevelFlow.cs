@@ -126,13 +126,13 @@ public sealed partial class CamScript
         SoundsManager.CreateSpatialSoundOnObject(clip, -1, true, controller.GameObject);
     }
 
-    /// <summary>Shows the interstitial advertisement when one is loaded; empty until the advertising controller exists.</summary>
+    /// <summary>Shows the advertising controller's interstitial when it exists and reports itself loaded.</summary>
     private static void ShowInterstitialIfLoaded()
     {
+        var ads = AdsController.instance;
+        if (ads.Exists() && ads.interstitial is { } ad && ad.IsLoaded()) ads.Show_Interstitial();
     }
 
-    /// <summary>Reports a level outcome ("win" or "lose") to analytics; empty until the analytics service exists.</summary>
-    private static void ReportProgress(string status)
-    {
-    }
+    /// <summary>Reports a level outcome ("win" or "lose") to analytics as a "Progress" event.</summary>
+    private static void ReportProgress(string status) => AnaliticEvent.PostProgress(status);
 }

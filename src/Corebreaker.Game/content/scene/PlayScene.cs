@@ -41,6 +41,7 @@ public static class PlayScene
         RenderSettings.Skybox = SceneSky;
 
         BuildLevelDirector();
+        MonetisationSetup.Build();
         BuildSoundsManager();
         BuildVfxManager();
         var sun = BuildSun();

@@ -33,7 +33,7 @@ public sealed class AdsControllerTests : IDisposable
         stage.Ads.Adapters.Add(new("Zeta", new AdapterStatus(AdapterState.Ready, "")));
         stage.Ads.Adapters.Add(new("Alpha", new AdapterStatus(AdapterState.NotReady, "")));
         stage.AddController();
-        Assert.Empty(stage.Log.Infos.Where(l => l.StartsWith("Adapter: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(stage.Log.Infos, l => l.StartsWith("Adapter: ", StringComparison.Ordinal));
         stage.Host.Step();
 
         Assert.Equal(new[] { "Adapter: Zeta is initialized.", "Adapter: Alpha not ready." },

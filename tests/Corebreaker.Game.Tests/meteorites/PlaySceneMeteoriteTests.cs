@@ -96,6 +96,24 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
     }
 
     [Fact]
+    public void A_meteorite_that_reaches_the_camera_fails_the_level()
+    {
+        StartRun(0);
+        var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
+        spawner.NextAsteroidSeconds = 0.01f;
+        Assert.True(host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
+        var meteorite = Meteorite()!;
+        var camera = CamScript.Instance!.CameraObject!.Transform;
+        // From behind the camera, away from the sculpture, straight at it.
+        var behind = camera.Position - camera.Forward * 12f;
+        meteorite.Transform.SetPositionAndRotation(behind, MathUtil.LookRotation(camera.Position - behind, Vector3.UnitY));
+        meteorite.Speed = 10f;
+        Assert.False(CamScript.isFail);
+
+        Assert.True(host.StepUntil(() => CamScript.isFail, 180), "the meteorite reached the camera without failing the level");
+    }
+
+    [Fact]
     public void A_shot_of_a_pieces_colour_at_a_meteorite_adds_a_cube_of_that_colour_to_the_queue()
     {
         StartRun(0);

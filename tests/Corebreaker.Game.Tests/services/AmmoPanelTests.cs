@@ -216,4 +216,22 @@ public sealed class AmmoPanelTests : IDisposable
         }
         Assert.Equal(8, AmmoPanel.Icons.Select(t => t.Id).Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(new int[0], -1)]
+    [InlineData(new[] { 2 }, 2)]
+    [InlineData(new[] { 5, 2, 2 }, 5)]
+    public void Only_the_card_of_the_held_cubes_colour_shows_its_rim(int[] queue, int lit)
+    {
+        var controller = new GameObject("Controller").AddComponent<CamScript>();
+        foreach (var type in queue) controller.CubeQueue.Enqueue(new CamScript.EnqueuedBlock { BlockType = type });
+        var g = Panel();
+        host.Step();
+        for (var k = 0; k < 8; k++)
+        {
+            var rim = g.Groups[k].GameObject.Transform.Find("HeldRim")!.GameObject.GetComponent<Image>()!;
+            Assert.Equal(k == lit ? 1f : 0f, rim.Color.A);
+            if (k == lit) Assert.Equal(BlockPalette.ColorOf(k), rim.Color);
+        }
+    }
 }

@@ -6,7 +6,7 @@ namespace Corebreaker.Game;
 
 /// <summary>
 /// The ammo panel of the play scene: a canvas in screen pixels (the panel fits itself to the screen) holding one
-/// counter card per block type. A card shows the block's face, colour and symbol, as on the sculpture, so that types
+/// counter card per block type. The card of the held cube's colour has a rim of that colour. A card shows the block's face, colour and symbol, as on the sculpture, so that types
 /// stay apart without colour, over its count in large outlined figures.
 /// </summary>
 public static class AmmoPanel
@@ -53,8 +53,17 @@ public static class AmmoPanel
         var o = Element($"Ammo{blockType}", panel, topLeft, new Vector2(blockType * SlotWidth, 0f),
             new Vector2(SlotWidth, SlotHeight), topLeft);
 
+        var rim = Stretched("HeldRim", o.Transform);
+        rim.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-4f, -4f);
+        rim.AddComponent<Image>(i => { i.Color = Color.Clear; i.Roundness = 0.32f; i.RaycastTarget = false; });
+        rim.AddComponent<AmmoCardHighlight>(h =>
+        {
+            h.BlockType = blockType;
+            h.Lit = BlockPalette.ColorOf(blockType);
+        });
+
         var card = Stretched("Card", o.Transform);
-        card.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-6f, -6f);
+        card.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-10f, -10f);
         card.AddComponent<Image>(i => { i.Color = Card; i.Roundness = 0.3f; i.RaycastTarget = false; });
 
         var top = new Vector2(0.5f, 1f);

@@ -20,8 +20,11 @@ public static class DebrisCatchers
     /// <summary>The layer of the catchers; it collides with loose pieces only.</summary>
     public const int Layer = PlayLayers.DebrisCatcher;
 
-    /// <summary>Half the side of the burn shell, measured from the world origin (the camera orbits at most 90 away).</summary>
-    public const float BurnShellHalfSize = 110f;
+    /// <summary>
+    /// Half the side of the burn shell, measured from the world origin: beyond the camera's farthest zoom and its
+    /// knock-back bubble, so that fire never shows between the camera and the sculpture.
+    /// </summary>
+    public static readonly float BurnShellHalfSize = ShotTemplates.MaxCameraDistance + 12f;
 
     /// <summary>Thickness of each wall of the burn shell.</summary>
     public const float BurnWallThickness = 6f;

@@ -22,7 +22,7 @@ public sealed class StructureMeshTests : IDisposable
     [InlineData(FaceType.DiamondsIndividualNormals, 72, 24)]
     [InlineData((FaceType)6, 120, 60)]
     [InlineData(FaceType.ExtrudedDiamondsIndividualNormals, 168, 72)]
-    public void A_single_cube_is_drawn_and_collided_with_the_styles_vertices_and_triangles(FaceType style, int vertices, int triangles)
+    public void A_single_cube_is_drawn_with_the_styles_vertices_and_triangles_and_collided_as_its_flat_outline(FaceType style, int vertices, int triangles)
     {
         stage.Cube(0, 0, 0, 2);
         Chunk.FacesToGenerate = style;
@@ -34,7 +34,32 @@ public sealed class StructureMeshTests : IDisposable
         Assert.Equal(vertices, mesh.Uv.Length);
         Assert.Empty(mesh.Uv2);
         Assert.Equal(vertices, mesh.Normals.Length);
-        Assert.Equal(triangles, stage.Collider.TriangleCount);
+        // Whatever the style, the collider is the cube's flat outline: two triangles per side.
+        Assert.Equal(12, stage.Collider.TriangleCount);
+    }
+
+    [Theory]
+    [InlineData(FaceType.Diamond)]
+    [InlineData(FaceType.ExtrudedDiamondsIndividualNormals)]
+    public void Shots_meet_the_flat_faces_of_the_cubes_whatever_bumps_the_drawn_mesh_gets_at_each_rebuild(FaceType style)
+    {
+        for (var x = -2; x <= 2; x++)
+            for (var y = -2; y <= 2; y++) stage.Cube(x, y, 0, 1);
+        Chunk.FacesToGenerate = style;
+        Chunk.FaceBumpBounds = new Vector2(0.15f, 0.3f);
+        var drawn = new List<Vector3[]>();
+        for (var rebuild = 0; rebuild < 3; rebuild++)
+        {
+            Chunk.ConstructChunkStructureMesh();
+            drawn.Add(stage.Filter.SharedMesh!.Vertices);
+            foreach (var (x, y) in new[] { (0.13f, 0.21f), (-1.7f, 0.4f), (1.2f, -1.9f) })
+            {
+                Assert.True(Physics.Raycast(new Vector3(x, y, -10f), Vector3.UnitZ, out var hit, 20f));
+                Assert.Equal(-0.5f, hit.Point.Z, 4);
+                Assert.Equal(-1f, hit.Normal.Z, 3);
+            }
+        }
+        Assert.NotEqual(drawn[0], drawn[1]);
     }
 
     [Fact]

@@ -5,6 +5,8 @@ namespace Corebreaker.Game;
 /// <summary>
 /// The physics layers of the play scene and who touches whom. Fired cubes sit on the layer the aiming ray skips and
 /// pass through loose debris and each other, so a shot goes where it was aimed even through a cloud of broken cubes.
+/// Loose debris passes through other debris: pieces blown out of one region fly apart anyway, and without those
+/// contacts the thousands of pieces of a completion cost far less to simulate. Debris still bounces off the sculpture.
 /// Gravity wells feel only fired cubes, and the guard around the camera only meteorites.
 /// </summary>
 public static class PlayLayers
@@ -41,6 +43,7 @@ public static class PlayLayers
     {
         Physics.IgnoreLayerCollision(Projectile, Debris);
         Physics.IgnoreLayerCollision(Projectile, Projectile);
+        Physics.IgnoreLayerCollision(Debris, Debris);
         for (var layer = 0; layer < 32; layer++)
         {
             if (layer != Projectile) Physics.IgnoreLayerCollision(GravityWell, layer);

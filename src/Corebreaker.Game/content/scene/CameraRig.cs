@@ -28,9 +28,14 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
             c.twoFingerMode = false;
             c.CurrZoom = StartZoom;
             c.ZoomBounds = new System.Numerics.Vector2(3f * StartZoom, StartZoom / 3f);
-            c.magnThrh = 0.01f;
-            c.angleThrh = 8f;
-            c.scaleMagn = 30f;
+            // A two-finger gesture is a pinch once the squared finger distance changes by 0.02 (fingers a third of
+            // the shorter side apart: about 3 % closer or farther), a twist once it turns by 10 degrees first, so
+            // the slight drift of the distance while twisting does not make every twist a pinch.
+            c.magnThrh = 0.02f;
+            c.angleThrh = 10f;
+            // The camera sits at a negative zoom: spreading the fingers (a growing distance) must bring it closer,
+            // which takes a negative factor. Spreading from a fifth to half the shorter side moves it 6.3 units.
+            c.scaleMagn = -30f;
             c.ScreenTapMask = ~((1 << DebrisLayer) | (1 << 2));
         });
 

@@ -41,6 +41,8 @@ public sealed partial class AutoPlayer : IInputSource
     private int pitchCycle;
     private int yawSign = 1;
     private CamScript? controller;
+    private CamScript? sceneController;
+    private bool sawCompletion;
     private Vector3 lastCameraPosition;
     private Vector3 lastCameraForward;
     private int stillFrames;
@@ -121,9 +123,6 @@ public sealed partial class AutoPlayer : IInputSource
         }
     }
 
-    private CamScript? sceneController;
-    private bool sawCompletion;
-
     private void Reset()
     {
         phase = Phase.Waiting;
@@ -156,9 +155,11 @@ public sealed partial class AutoPlayer : IInputSource
         lastCameraForward = f;
     }
 
+    /// <summary>Queue ready, cooldown over, no gesture under way, camera at rest, and the last aimed shot landed (or lost).</summary>
     private bool ReadyToShoot(CamScript c)
         => c.inited && !CamScript.LevelCompleted && c.CubeQueue.Count > 0 && c.currShootCooldown == 0
-           && c.CurrentMoveType == CamMoveType.None && stillFrames >= 2 && c.CubicChunk.Exists() && !ShotInFlight();
+           && c.CurrentMoveType == CamMoveType.None && stillFrames >= 2 && c.CubicChunk.Exists()
+           && (framesInPhase > FlightTimeoutFrames || !ShotInFlight());
 
     /// <summary>An aimed shot is still flying; one sent into empty sky is not waited for.</summary>
     private static bool ShotInFlight()
@@ -192,7 +193,7 @@ public sealed partial class AutoPlayer : IInputSource
         {
             looks++;
             Report($"orbit, looking for colour {held}");
-            Orbit(c, camera);
+            Orbit(c);
             return;
         }
         if (AimAtSky(c, camera) is { } sky)
@@ -205,7 +206,7 @@ public sealed partial class AutoPlayer : IInputSource
             return;
         }
         Report("orbit");
-        Orbit(c, camera);
+        Orbit(c);
     }
 
     /// <summary>One line per decision, with the frame it is made in (the frame whose input carries it).</summary>
@@ -223,7 +224,7 @@ public sealed partial class AutoPlayer : IInputSource
     /// A right-drag that turns the view by a good part of a turn about the sculpture and to the next pitch of a cycle
     /// that looks from above, from below and level, so that every side comes into view in a few drags.
     /// </summary>
-    private void Orbit(CamScript c, Camera camera)
+    private void Orbit(CamScript c)
     {
         Orbits++;
         var side = (float)Math.Max(1, Math.Min(Camera.ScreenWidth, Camera.ScreenHeight));

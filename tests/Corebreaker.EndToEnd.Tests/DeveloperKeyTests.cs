@@ -35,8 +35,9 @@ public sealed class DeveloperKeyTests : IDisposable
         // The sculpture sits in the middle; once blown apart its pieces fly out to the edges of the frame.
         var edgesBefore = EdgeCoverage(a, colours);
         var edgesAfter = EdgeCoverage(b, colours);
-        Assert.True(edgesBefore < 0.02, $"the untouched level already shows block colours at the edges: {edgesBefore:P1}");
-        Assert.True(edgesAfter > 0.05, $"no debris reached the edges of the frame: {edgesAfter:P1}");
+        // The ammo panel's cards in a corner show block colours in both frames; the debris adds to them.
+        Assert.True(edgesBefore < 0.04, $"the untouched level already shows block colours at the edges: {edgesBefore:P1}");
+        Assert.True(edgesAfter > edgesBefore + 0.04, $"no debris reached the edges of the frame: {edgesBefore:P1} before, {edgesAfter:P1} after");
 
         // The win overlay's green title and button sit in the middle of the frame.
         Assert.True(GreenShare(b) > 0.01, $"no win overlay: green share {GreenShare(b):P2}");

@@ -103,7 +103,7 @@ public sealed class MeteoriteChunk : Component
         {
             piece.BlockType = BlockType;
             piece.MyChunk = this;
-            piece.ParentPiece = ParPiece.Exists() ? ParPiece : piece;
+            piece.ParentPiece = ParPiece ?? piece;
             piece.AmmoReward = Reward;
         }
         if (obj.GetComponent<MeteoriteGenerator>() is { } generator)

@@ -188,8 +188,12 @@ public sealed partial class Engine
         delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactComponents();
         ActiveSceneName = name;
+        SceneLoads++;
         Build(() => { builder(); return 0; });
     }
+
+    /// <summary>Scenes loaded since the engine was created.</summary>
+    public int SceneLoads { get; private set; }
 
     /// <summary>Runs a builder with creation entries held back until it returns, then runs them in creation order.</summary>
     public T Build<T>(Func<T> builder)

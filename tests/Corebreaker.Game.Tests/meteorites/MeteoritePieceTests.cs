@@ -167,6 +167,22 @@ public sealed class MeteoritePieceTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_grown_from_a_piece_that_pops_in_the_same_frame_pops_in_the_next()
+    {
+        var chunk = stage.Meteorite(Far, Vector3.UnitZ);
+        var hit = MeteorStage.First(chunk, 0);
+        hit.PopMeteorite();
+        chunk.BornMeteorite(1, Far + Vector3.UnitX, hit, 1f, 1f);
+        var grown = chunk.MyPieces[1]!;
+        Assert.Same(hit, grown.ParentPiece);
+        stage.Host.Step();
+        var ammo = stage.Ammo();
+        stage.Host.Step();
+        Assert.False(grown.Exists());
+        Assert.Equal((ammo.Item1, ammo.Item2 + 1, ammo.Item3), stage.Ammo());
+    }
+
+    [Fact]
     public void A_meteorite_without_piece_templates_makes_no_piece_and_says_so()
     {
         using var log = Debug.Capture();

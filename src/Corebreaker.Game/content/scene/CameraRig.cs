@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corebreaker.Platform;
 
 namespace Corebreaker.Game;
@@ -16,6 +17,9 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
     public const int DebrisLayer = 9;
 
     /// <summary>Builds the rig at the origin, with the scene controller on the pivot.</summary>
+    /// <summary>Where the rendering camera sits relative to the camera object that carries the ammo queue.</summary>
+    public static readonly Vector3 ViewOffset = new(0f, 0.55f, -0.5f);
+
     public static CameraRig Build(float fieldOfView)
     {
         var pivot = new GameObject("CameraPivot");
@@ -44,7 +48,13 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
         view.AddComponent<AudioListener>();
         // The lag never decays and the held cube hangs from the camera rig, not from this camera, so a long lag
         // would leave the held cube off-centre for good: keep it to a slight sway.
-        view.AddComponent<DynamicCamera>(d => d.maxDist = 0.06f);
+        // The view sits a little above and behind the queue's anchor, so the held cube floats below the middle of
+        // the screen, like a cube in hand, and the next one waits beneath it instead of covering the target.
+        view.AddComponent<DynamicCamera>(d =>
+        {
+            d.maxDist = 0.06f;
+            d.Position = ViewOffset;
+        });
         return new CameraRig(pivot, cameraObject, camera, controller);
     }
 }

@@ -91,39 +91,7 @@ internal sealed class MeteorStage : IDisposable
 
     /// <summary>A structure of one type filling the cells from <paramref name="min"/> to <paramref name="max"/>, with a real collider.</summary>
     public CubicChunk Block(Vector3 position, Vector3Int min, Vector3Int max, int type, bool manual = true)
-    {
-        var o = new GameObject("Structure");
-        o.Transform.Position = position;
-        var filter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>();
-        var collider = o.AddComponent<MeshCollider>();
-        var chunk = o.AddComponent<CubicChunk>(c =>
-        {
-            c.ManualControll = manual;
-            c.MyFilter = filter;
-            c.MyCollider = collider;
-            c.SharedMat = Glow;
-        });
-        for (var x = min.x; x <= max.x; x++)
-        for (var y = min.y; y <= max.y; y++)
-        for (var z = min.z; z <= max.z; z++)
-        {
-            var cell = new Vector3Int(x, y, z);
-            var block = new DefBlock(type, cell.ToVector3());
-            var piece = chunk.MakeCube(type, 0, true);
-            piece.Transform.Position = position + cell.ToVector3();
-            piece.Transform.SetParent(chunk.Transform, true);
-            piece.SetActive(false);
-            block.AssociatedBlock = piece;
-            chunk.CubeStructure.Add(cell, block);
-        }
-        chunk.ConstructChunkStructureMesh();
-        return chunk;
-    }
-
-    /// <summary>A contact report as the physics makes it for <paramref name="self"/>: the other collider, one point, its normal.</summary>
-    public static Collision Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
-        => new(other.GameObject, other, self, new[] { new ContactPoint(point, normal) });
+        => TestStructures.Build(position, Glow, TestStructures.Box(min, max, (_, _, _) => type), manual);
 
     public void Dispose()
     {

@@ -31,18 +31,12 @@ internal sealed class MeteorStage : IDisposable
             d.allLevels = new List<LevelData> { new() { Name = "Level0", ActiveColors = new List<int> { 0, 1, 2 }, RegionCount = 3, FileName = "l0" } };
             d.emissionColors = Emission;
         });
-        var emitter = new ObjectTemplate("emitter", () =>
-        {
-            var o = new GameObject("emitter");
-            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            return o;
-        });
         new GameObject("Sounds").AddComponent<SoundsManager>(s =>
         {
-            s.soundEmitterTemplate = emitter;
-            s.MeteorHitSounds = One("meteor hit");
-            s.MeteorExplodeSounds = One("meteor pop");
-            s.ProjectileHitSounds = One("hit");
+            s.soundEmitterTemplate = TestSounds.Emitter();
+            s.MeteorHitSounds = TestSounds.One("meteor hit");
+            s.MeteorExplodeSounds = TestSounds.One("meteor pop");
+            s.ProjectileHitSounds = TestSounds.One("hit");
         });
         if (withController)
         {
@@ -58,10 +52,8 @@ internal sealed class MeteorStage : IDisposable
         Host.Step();
     }
 
-    private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[2000], 1, 1000) };
-
     /// <summary>Names of the clips of the live emitters, in creation order.</summary>
-    public List<string> Played() => SoundsManager.Sounds.Where(s => s.GO.Exists()).Select(s => s.AC!.Name).ToList();
+    public List<string> Played() => TestSounds.Played();
 
     /// <summary>The ammo queue's count of each block type 0 to 2.</summary>
     public (int, int, int) Ammo() => (CamScript.AmmoLeft![0], CamScript.AmmoLeft[1], CamScript.AmmoLeft[2]);

@@ -24,31 +24,23 @@ internal sealed class ShotStage : IDisposable
         for (var i = 0; i < 8; i++) MeshPool.Add(MakeCubeMesh(i, 8));
         ChangableMat = Glow;
         PlayLayers.Configure();
-        var emitter = new ObjectTemplate("emitter", () =>
-        {
-            var o = new GameObject("emitter");
-            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            return o;
-        });
         Sounds = new GameObject("Sounds").AddComponent<SoundsManager>(s =>
         {
-            s.soundEmitterTemplate = emitter;
-            s.PlayerFireSounds = One("fire");
-            s.PlayerExplodeSounds = One("explode");
-            s.PlayerPenaltiSounds = One("penalty");
-            s.PlayerHoldSounds = One("hold");
-            s.ProjectileHitSounds = One("hit");
-            s.ProjectileFlyingSounds = One("flying");
-            s.WinSounds = One("win");
-            s.FailSounds = One("fail");
+            s.soundEmitterTemplate = TestSounds.Emitter();
+            s.PlayerFireSounds = TestSounds.One("fire");
+            s.PlayerExplodeSounds = TestSounds.One("explode");
+            s.PlayerPenaltiSounds = TestSounds.One("penalty");
+            s.PlayerHoldSounds = TestSounds.One("hold");
+            s.ProjectileHitSounds = TestSounds.One("hit");
+            s.ProjectileFlyingSounds = TestSounds.One("flying");
+            s.WinSounds = TestSounds.One("win");
+            s.FailSounds = TestSounds.One("fail");
         });
         Host.Step();
     }
 
-    private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[2000], 1, 1000) };
-
     /// <summary>Names of the clips of the live emitters, in creation order.</summary>
-    public List<string> Played() => SoundsManager.Sounds.Where(s => s.GO.Exists()).Select(s => s.AC!.Name).ToList();
+    public List<string> Played() => TestSounds.Played();
 
     /// <summary>A structure at <paramref name="position"/> with a cube of the given type at every listed cell, a piece on each, its mesh and collider built.</summary>
     public CubicChunk Structure(Vector3 position, params (int x, int y, int z, int type)[] cubes)

@@ -16,6 +16,15 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
 
     private static MeteoriteChunk? Meteorite() => EngineObject.FindFirstObjectOfType<MeteoriteChunk>();
 
+    /// <summary>Starts the first level and has its spawner launch a meteorite at once.</summary>
+    private MeteoriteChunk LaunchOnFirstLevel()
+    {
+        StartRun(0);
+        EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!.NextAsteroidSeconds = 0.01f;
+        Assert.True(Host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
+        return Meteorite()!;
+    }
+
     [Fact]
     public void The_spawner_launches_a_meteorite_90_units_out_within_its_interval_and_it_flies_towards_the_sculpture()
     {
@@ -71,11 +80,7 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
     [Fact]
     public void A_meteorite_that_reaches_the_camera_fails_the_level()
     {
-        StartRun(0);
-        var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
-        spawner.NextAsteroidSeconds = 0.01f;
-        Assert.True(Host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
-        var meteorite = Meteorite()!;
+        var meteorite = LaunchOnFirstLevel();
         var camera = CamScript.Instance!.CameraObject!.Transform;
         // From behind the camera, away from the sculpture, straight at it.
         var behind = camera.Position - camera.Forward * 12f;
@@ -89,11 +94,7 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
     [Fact]
     public void A_shot_of_a_pieces_colour_at_a_meteorite_adds_a_cube_of_that_colour_to_the_queue()
     {
-        StartRun(0);
-        var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
-        spawner.NextAsteroidSeconds = 0.01f;
-        Assert.True(Host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
-        var meteorite = Meteorite()!;
+        var meteorite = LaunchOnFirstLevel();
         // Held still between the camera and the sculpture, well clear of both, so the shot cannot miss a moving target.
         var camera = CamScript.Instance!.CameraObject!.Transform;
         meteorite.Speed = 0f;

@@ -141,14 +141,7 @@ public sealed class SoundsManager : Component
                 dropped.Add(s);
             }
         }
-        if (dropped.Count == 0) return;
-        foreach (var s in dropped) RemoveByIdentity(Sounds, s);
-    }
-
-    private static void RemoveByIdentity(List<SoundEmitter> list, SoundEmitter item)
-    {
-        var i = list.FindIndex(x => ReferenceEquals(x, item));
-        if (i >= 0) list.RemoveAt(i);
+        EmitterRegistry.RemoveEach(Sounds, dropped);
     }
 
     /// <summary>Back to the start-of-process registry and no cached service (tests).</summary>

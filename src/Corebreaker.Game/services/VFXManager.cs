@@ -73,11 +73,7 @@ public sealed class VFXManager : Component
                 }
             }
         }
-        foreach (var e in dropped)
-        {
-            var i = Effects.FindIndex(x => ReferenceEquals(x, e));
-            if (i >= 0) Effects.RemoveAt(i);
-        }
+        EmitterRegistry.RemoveEach(Effects, dropped);
     }
 
     /// <summary>Back to an empty registry and no cached service (tests).</summary>

@@ -30,8 +30,9 @@ internal sealed partial class RaylibRenderer
                     {
                         var rt = cache.RaylibTexture(tex);
                         if (rt.Id != lastTexture) { DrawCalls++; lastTexture = rt.Id; }
-                        // Our textures keep row 0 at the bottom: read the source upside down.
-                        Raylib_cs.Raylib.DrawTexturePro(rt, new Rectangle(0, tex.Height, tex.Width, -tex.Height), rect, Vector2.Zero, 0f, rc);
+                        // Our textures keep row 0 at the bottom: a negative source height makes raylib read them upside down
+                        // (it moves the source down by its height itself, so the source starts at row 0).
+                        Raylib_cs.Raylib.DrawTexturePro(rt, new Rectangle(0, 0, tex.Width, -tex.Height), rect, Vector2.Zero, 0f, rc);
                     }
                     else
                     {

@@ -146,8 +146,8 @@ internal static class ShaderSources
             vec3 toLight = -sunDirection;
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 v = normalize(viewPosition - fragWorld);
-            float spec = pow(max(dot(n, normalize(toLight + v)), 0.0), 24.0) * glossiness * step(0.0, dot(n, toLight));
-            vec3 rgb = albedo.rgb * (ambientColor * (0.8 + 0.35 * n.y) + sunColor * diffuse) + sunColor * spec * 0.35;
+            float specular = pow(max(dot(n, normalize(toLight + v)), 0.0), 24.0) * glossiness * step(0.0, dot(n, toLight));
+            vec3 rgb = albedo.rgb * (ambientColor * (0.8 + 0.35 * n.y) + sunColor * diffuse) + sunColor * specular * 0.35;
             if (emissionOn != 0) rgb += emissionColor.rgb;
             float d = distance(fragWorld, influencerPosition);
             float glow = influenceRadius > 0.0 ? 1.0 - smoothstep(0.0, influenceRadius, d) : 0.0;

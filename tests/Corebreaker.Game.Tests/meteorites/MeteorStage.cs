@@ -31,18 +31,12 @@ internal sealed class MeteorStage : IDisposable
             d.allLevels = new List<LevelData> { new() { Name = "Level0", ActiveColors = new List<int> { 0, 1, 2 }, RegionCount = 3, FileName = "l0" } };
             d.emissionColors = Emission;
         });
-        var emitter = new ObjectTemplate("emitter", () =>
-        {
-            var o = new GameObject("emitter");
-            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            return o;
-        });
         new GameObject("Sounds").AddComponent<SoundsManager>(s =>
         {
-            s.soundEmitterTemplate = emitter;
-            s.MeteorHitSounds = One("meteor hit");
-            s.MeteorExplodeSounds = One("meteor pop");
-            s.ProjectileHitSounds = One("hit");
+            s.soundEmitterTemplate = TestSounds.Emitter();
+            s.MeteorHitSounds = TestSounds.One("meteor hit");
+            s.MeteorExplodeSounds = TestSounds.One("meteor pop");
+            s.ProjectileHitSounds = TestSounds.One("hit");
         });
         if (withController)
         {
@@ -58,10 +52,8 @@ internal sealed class MeteorStage : IDisposable
         Host.Step();
     }
 
-    private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[2000], 1, 1000) };
-
     /// <summary>Names of the clips of the live emitters, in creation order.</summary>
-    public List<string> Played() => SoundsManager.Sounds.Where(s => s.GO.Exists()).Select(s => s.AC!.Name).ToList();
+    public List<string> Played() => TestSounds.Played();
 
     /// <summary>The ammo queue's count of each block type 0 to 2.</summary>
     public (int, int, int) Ammo() => (CamScript.AmmoLeft![0], CamScript.AmmoLeft[1], CamScript.AmmoLeft[2]);
@@ -91,39 +83,7 @@ internal sealed class MeteorStage : IDisposable
 
     /// <summary>A structure of one type filling the cells from <paramref name="min"/> to <paramref name="max"/>, with a real collider.</summary>
     public CubicChunk Block(Vector3 position, Vector3Int min, Vector3Int max, int type, bool manual = true)
-    {
-        var o = new GameObject("Structure");
-        o.Transform.Position = position;
-        var filter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>();
-        var collider = o.AddComponent<MeshCollider>();
-        var chunk = o.AddComponent<CubicChunk>(c =>
-        {
-            c.ManualControll = manual;
-            c.MyFilter = filter;
-            c.MyCollider = collider;
-            c.SharedMat = Glow;
-        });
-        for (var x = min.x; x <= max.x; x++)
-        for (var y = min.y; y <= max.y; y++)
-        for (var z = min.z; z <= max.z; z++)
-        {
-            var cell = new Vector3Int(x, y, z);
-            var block = new DefBlock(type, cell.ToVector3());
-            var piece = chunk.MakeCube(type, 0, true);
-            piece.Transform.Position = position + cell.ToVector3();
-            piece.Transform.SetParent(chunk.Transform, true);
-            piece.SetActive(false);
-            block.AssociatedBlock = piece;
-            chunk.CubeStructure.Add(cell, block);
-        }
-        chunk.ConstructChunkStructureMesh();
-        return chunk;
-    }
-
-    /// <summary>A contact report as the physics makes it for <paramref name="self"/>: the other collider, one point, its normal.</summary>
-    public static Collision Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
-        => new(other.GameObject, other, self, new[] { new ContactPoint(point, normal) });
+        => TestStructures.Build(position, Glow, TestStructures.Box(min, max, (_, _, _) => type), manual);
 
     public void Dispose()
     {

@@ -63,7 +63,7 @@ public sealed class MeteoritePieceTests : IDisposable
         var contact = Far + new Vector3(0f, 0f, -1.5f);
         var ammo = stage.Ammo();
 
-        shot.Contact(MeteorStage.Contact(shot.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, contact, -Vector3.UnitZ));
+        shot.Contact(TestStructures.Contact(shot.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, contact, -Vector3.UnitZ));
         stage.Host.Step();
 
         Assert.Equal(2, chunk.MyPieces.Count);
@@ -92,7 +92,7 @@ public sealed class MeteoritePieceTests : IDisposable
         var ammo = stage.Ammo();
         CamScript.Batches.Clear();
 
-        shot.Contact(MeteorStage.Contact(shot.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, cube.Transform.Position, -Vector3.UnitZ));
+        shot.Contact(TestStructures.Contact(shot.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, cube.Transform.Position, -Vector3.UnitZ));
 
         Assert.Equal(1, StatisticsManager.MeteoritesBroken);
         Assert.Equal((ammo.Item1, ammo.Item2 + 1, ammo.Item3), stage.Ammo());
@@ -118,13 +118,13 @@ public sealed class MeteoritePieceTests : IDisposable
         var relay = shot.GetComponentInChildren<ChildCollisionDetector>()!;
 
         relay.BlockType = 2;
-        relay.Contact(MeteorStage.Contact(relay.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, Far, -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(relay.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, Far, -Vector3.UnitZ));
         Assert.Equal(2, chunk.MyPieces.Count);
         Assert.Equal(0.8f * 0.8f, chunk.MyPieces[1]!.GetComponent<MeteoriteGenerator>()!.SqrRadius, 4);
 
         var ammo = stage.Ammo();
         relay.BlockType = 0;
-        relay.Contact(MeteorStage.Contact(relay.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, Far, -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(relay.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, Far, -Vector3.UnitZ));
         Assert.Equal((ammo.Item1 + 1, ammo.Item2, ammo.Item3), stage.Ammo());
         Assert.Equal(0, StatisticsManager.MeteoritesBroken);
         Assert.Empty(CamScript.Batches.Where(b => b.lifespan == 100));

@@ -3,45 +3,27 @@ using Corebreaker.Platform;
 
 namespace Corebreaker.Game.Tests.meteorites;
 
-/// <summary>Meteorites in the real play scene in the headless host.</summary>
+/// <summary>Meteorites in the real play scene in the headless Host.</summary>
 [Collection("Engine")]
 public sealed class PlaySceneMeteoriteTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-meteors-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost Host => stage.Host;
 
-    public PlaySceneMeteoriteTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        PlayScene.Register();
-    }
+    public void Dispose() => stage.Dispose();
 
-    public void Dispose()
-    {
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
-
-    private void StartRun(int level, int seed = 5)
-    {
-        Rng.InitState(seed);
-        LevelDirector.currentLevelId = level;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
-        host.Step(5);
-    }
+    private void StartRun(int level, int seed = 5) => stage.StartRun(level, seed, 5);
 
     private static MeteoriteChunk? Meteorite() => EngineObject.FindFirstObjectOfType<MeteoriteChunk>();
+
+    /// <summary>Starts the first level and has its spawner launch a meteorite at once.</summary>
+    private MeteoriteChunk LaunchOnFirstLevel()
+    {
+        StartRun(0);
+        EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!.NextAsteroidSeconds = 0.01f;
+        Assert.True(Host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
+        return Meteorite()!;
+    }
 
     [Fact]
     public void The_spawner_launches_a_meteorite_90_units_out_within_its_interval_and_it_flies_towards_the_sculpture()
@@ -53,8 +35,8 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         Assert.InRange(spawner.NextAsteroidSeconds, MeteoriteSpawning.MinMaxTime.X - 0.2f, MeteoriteSpawning.MinMaxTime.Y);
 
         var maxFrames = (int)(MeteoriteSpawning.MinMaxTime.Y * 60f) + 10;
-        Assert.True(host.StepUntil(() => Meteorite() is not null, maxFrames), "no meteorite was launched");
-        host.Step();
+        Assert.True(Host.StepUntil(() => Meteorite() is not null, maxFrames), "no meteorite was launched");
+        Host.Step();
         var meteorite = Meteorite()!;
         var start = meteorite.Transform.Position;
         Assert.InRange(start.Length(), 89f, 90.01f);
@@ -63,7 +45,7 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         Assert.Contains(piece.BlockType, PlayScene.Catalogue[0].ActiveColors);
         Assert.NotEmpty(piece.GetComponent<MeteoriteGenerator>()!.MyCubes);
 
-        host.Step(60);
+        Host.Step(60);
         var now = meteorite.Transform.Position;
         Assert.True(now.Length() < start.Length() - 4f, $"the meteorite went from {start} to {now}");
         Assert.True(Vector3.Dot(Vector3.Normalize(now), Vector3.Normalize(start)) > 0.999f, "it left its line through the centre");
@@ -98,11 +80,7 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
     [Fact]
     public void A_meteorite_that_reaches_the_camera_fails_the_level()
     {
-        StartRun(0);
-        var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
-        spawner.NextAsteroidSeconds = 0.01f;
-        Assert.True(host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
-        var meteorite = Meteorite()!;
+        var meteorite = LaunchOnFirstLevel();
         var camera = CamScript.Instance!.CameraObject!.Transform;
         // From behind the camera, away from the sculpture, straight at it.
         var behind = camera.Position - camera.Forward * 12f;
@@ -110,22 +88,18 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         meteorite.Speed = 10f;
         Assert.False(CamScript.isFail);
 
-        Assert.True(host.StepUntil(() => CamScript.isFail, 180), "the meteorite reached the camera without failing the level");
+        Assert.True(Host.StepUntil(() => CamScript.isFail, 180), "the meteorite reached the camera without failing the level");
     }
 
     [Fact]
     public void A_shot_of_a_pieces_colour_at_a_meteorite_adds_a_cube_of_that_colour_to_the_queue()
     {
-        StartRun(0);
-        var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>()!;
-        spawner.NextAsteroidSeconds = 0.01f;
-        Assert.True(host.StepUntil(() => Meteorite() is not null, 5), "no meteorite was launched");
-        var meteorite = Meteorite()!;
+        var meteorite = LaunchOnFirstLevel();
         // Held still between the camera and the sculpture, well clear of both, so the shot cannot miss a moving target.
         var camera = CamScript.Instance!.CameraObject!.Transform;
         meteorite.Speed = 0f;
         meteorite.Transform.Position = camera.Position * 0.6f;
-        host.Step();
+        Host.Step();
         var piece = meteorite.MyPieces[0]!;
         var type = piece.BlockType;
         var ammo = CamScript.AmmoLeft![type];
@@ -137,13 +111,13 @@ public sealed class PlaySceneMeteoriteTests : IDisposable
         var projectile = shot.GetComponent<CubeProjectile>()!;
         projectile.BlockType = type;
         projectile.FeelGravity = false;
-        Assert.True(host.StepUntil(() => !shot.Exists(), 120), "the shot never landed");
+        Assert.True(Host.StepUntil(() => !shot.Exists(), 120), "the shot never landed");
 
         Assert.Equal(1, StatisticsManager.MeteoritesBroken);
         Assert.Equal(ammo + 1, CamScript.AmmoLeft[type]);
         Assert.Equal(queued + 1, CamScript.Instance.CubeQueue.Count);
         Assert.Equal(type, CamScript.Instance.CubeQueue.Last().BlockType);
-        host.Step(2);
+        Host.Step(2);
         Assert.False(piece.Exists(), "the piece did not pop");
     }
 }

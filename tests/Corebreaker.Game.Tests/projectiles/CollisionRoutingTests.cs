@@ -26,8 +26,8 @@ public sealed class CollisionRoutingTests : IDisposable
         var left = stage.Structure(new Vector3(-3, 0, 0), (0, 0, 0, 2), (0, 1, 0, 2));
         var right = stage.Structure(new Vector3(3, 0, 0), (0, 0, 0, 2));
         var (shot, relay, collider) = Weaving(2);
-        relay.Contact(ShotStage.Contact(collider, left.MyCollider!, new Vector3(-3, 0, -0.5f), -Vector3.UnitZ));
-        relay.Contact(ShotStage.Contact(collider, right.MyCollider!, new Vector3(3, 0, -0.5f), -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(collider, left.MyCollider!, new Vector3(-3, 0, -0.5f), -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(collider, right.MyCollider!, new Vector3(3, 0, -0.5f), -Vector3.UnitZ));
 
         Assert.Equal(2, CamScript.Batches.Count);
         Assert.Equal(2, CamScript.Batches[0].Objects.Count);
@@ -53,7 +53,7 @@ public sealed class CollisionRoutingTests : IDisposable
     {
         var core = ShotStage.Thing("Core", tag: "core");
         var (shot, relay, collider) = Weaving(0);
-        relay.Contact(ShotStage.Contact(collider, core, Vector3.Zero, -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(collider, core, Vector3.Zero, -Vector3.UnitZ));
         Assert.True(CamScript.LevelCompleted);
         Assert.Equal((0, 0, 0), (StatisticsManager.ShotsFired, StatisticsManager.ShotsRight, StatisticsManager.ShotsWrong));
         Assert.Empty(CamScript.Batches);
@@ -67,7 +67,7 @@ public sealed class CollisionRoutingTests : IDisposable
         var chunk = stage.Structure(Vector3.Zero, (0, 0, 0, 1));
         chunk.OnMissPenalti = CubicChunk.OnMissAction.Recolour;
         var (_, relay, collider) = Weaving(4);
-        relay.Contact(ShotStage.Contact(collider, chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
+        relay.Contact(TestStructures.Contact(collider, chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
         Assert.Empty(Assert.Single(CamScript.Batches).Objects);
         Assert.Equal(4, chunk.CubeStructure[Vector3Int.zero]!.BlockType);
         Assert.Equal(0, StatisticsManager.ShotsWrong);
@@ -77,7 +77,7 @@ public sealed class CollisionRoutingTests : IDisposable
     public void Anything_else_touching_the_child_collider_only_removes_the_shot()
     {
         var (shot, relay, collider) = Weaving(4);
-        relay.Contact(ShotStage.Contact(collider, ShotStage.Thing("piece", "debris"), Vector3.Zero, Vector3.UnitY));
+        relay.Contact(TestStructures.Contact(collider, ShotStage.Thing("piece", "debris"), Vector3.Zero, Vector3.UnitY));
         Assert.Empty(CamScript.Batches);
         Assert.False(CamScript.LevelCompleted);
         stage.Host.Step();
@@ -90,7 +90,7 @@ public sealed class CollisionRoutingTests : IDisposable
         var lone = new GameObject("relay");
         var collider = lone.AddComponent<BoxCollider>();
         var relay = lone.AddComponent<ChildCollisionDetector>();
-        relay.Contact(ShotStage.Contact(collider, ShotStage.Thing("x"), Vector3.Zero, Vector3.UnitY));
+        relay.Contact(TestStructures.Contact(collider, ShotStage.Thing("x"), Vector3.Zero, Vector3.UnitY));
         stage.Host.Step();
         Assert.True(lone.IsDestroyed);
     }
@@ -132,8 +132,8 @@ public sealed class CollisionRoutingTests : IDisposable
         var fail = new GameObject("Fail");
         var collider = fail.AddComponent<BoxCollider>();
         var detector = fail.AddComponent<ColliderFailDetector>();
-        detector.Contact(ShotStage.Contact(collider, ShotStage.Thing("a"), Vector3.Zero, Vector3.UnitY));
-        detector.Contact(ShotStage.Contact(collider, ShotStage.Thing("b"), Vector3.Zero, Vector3.UnitY));
+        detector.Contact(TestStructures.Contact(collider, ShotStage.Thing("a"), Vector3.Zero, Vector3.UnitY));
+        detector.Contact(TestStructures.Contact(collider, ShotStage.Thing("b"), Vector3.Zero, Vector3.UnitY));
         Assert.Equal(2, stage.Played().Count(n => n == "fail"));
     }
 }

@@ -22,7 +22,7 @@ public sealed class CubeProjectileContactTests : IDisposable
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ, blockType: 3);
         var point = new Vector3(0, 0, -0.5f);
         var normal = -Vector3.UnitZ;
-        p.Contact(ShotStage.Contact(ColliderOf(p), chunk.MyCollider!, point, normal));
+        p.Contact(TestStructures.Contact(ColliderOf(p), chunk.MyCollider!, point, normal));
 
         Assert.True(p.Collided);
         Assert.Null(chunk.CubeStructure[new Vector3Int(0, 0, 0)]);
@@ -46,7 +46,7 @@ public sealed class CubeProjectileContactTests : IDisposable
         var chunk = TwoColours();
         chunk.OnMissPenalti = CubicChunk.OnMissAction.Recolour;
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ, blockType: 6);
-        p.Contact(ShotStage.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
 
         var batch = Assert.Single(CamScript.Batches);
         Assert.Empty(batch.Objects);
@@ -62,7 +62,7 @@ public sealed class CubeProjectileContactTests : IDisposable
     {
         var chunk = stage.Block(Vector3.Zero, new Vector3Int(0, 0, 0), new Vector3Int(4, 4, 0), (_, _, _) => 2);
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ, blockType: 2);
-        p.Contact(ShotStage.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(2, 2, -0.5f), -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(2, 2, -0.5f), -Vector3.UnitZ));
         var batch = Assert.Single(CamScript.Batches);
         Assert.Equal(25, batch.Objects.Count);
         Assert.Equal(3f, batch.RemoveAmountPerItteration);
@@ -73,7 +73,7 @@ public sealed class CubeProjectileContactTests : IDisposable
     {
         var core = ShotStage.Thing("Core", tag: "core");
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ);
-        p.Contact(ShotStage.Contact(ColliderOf(p), core, Vector3.Zero, -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), core, Vector3.Zero, -Vector3.UnitZ));
         Assert.True(CamScript.LevelCompleted);
         Assert.True(p.Collided);
         Assert.Equal((0, 0), (StatisticsManager.ShotsRight, StatisticsManager.ShotsWrong));
@@ -85,8 +85,8 @@ public sealed class CubeProjectileContactTests : IDisposable
     {
         var chunk = TwoColours();
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ, blockType: 1);
-        p.Contact(ShotStage.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 1, -0.5f), -Vector3.UnitZ));
-        p.Contact(ShotStage.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 1, -0.5f), -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
         Assert.Single(CamScript.Batches);
         Assert.NotNull(chunk.CubeStructure[new Vector3Int(0, 0, 0)]);
         Assert.Equal(new[] { "explode", "hit", "hit" }, stage.Played());
@@ -99,7 +99,7 @@ public sealed class CubeProjectileContactTests : IDisposable
     {
         var thing = ShotStage.Thing("Thing", tag: tag);
         var p = stage.Fire(new Vector3(0, 0, -3), Vector3.UnitZ);
-        p.Contact(ShotStage.Contact(ColliderOf(p), thing, Vector3.Zero, -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(ColliderOf(p), thing, Vector3.Zero, -Vector3.UnitZ));
         Assert.False(p.Collided);
         Assert.Empty(CamScript.Batches);
         Assert.Equal(new[] { "hit" }, stage.Played());
@@ -113,7 +113,7 @@ public sealed class CubeProjectileContactTests : IDisposable
         var chunk = TwoColours();
         var p = stage.Fire<OscilatingProjectile>(ShotTemplates.WeavingProjectile, new Vector3(0, 0, -3), Vector3.UnitZ, 3, false);
         var child = p.CCD!.GetComponent<Collider>()!;
-        p.Contact(ShotStage.Contact(child, chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
+        p.Contact(TestStructures.Contact(child, chunk.MyCollider!, new Vector3(0, 0, -0.5f), -Vector3.UnitZ));
         Assert.False(p.Collided);
         Assert.Empty(CamScript.Batches);
         Assert.Empty(stage.Played());

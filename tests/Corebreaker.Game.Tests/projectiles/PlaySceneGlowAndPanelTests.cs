@@ -7,42 +7,13 @@ namespace Corebreaker.Game.Tests.projectiles;
 [Collection("Engine")]
 public sealed class PlaySceneGlowAndPanelTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-glow-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost Host => stage.Host;
+    private LogCapture Log => stage.Log;
 
-    public PlaySceneGlowAndPanelTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        log = Debug.Capture();
-        PlayScene.Register();
-    }
+    public void Dispose() => stage.Dispose();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
-
-    private void StartRun(int level)
-    {
-        Rng.InitState(11);
-        LevelDirector.currentLevelId = level;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
-        host.Step(40);
-    }
+    private void StartRun(int level) => stage.StartRun(level, 11, 40);
 
     private static CubicChunk Structure => EngineObject.FindFirstObjectOfType<CubicChunk>()!;
     private static CamScript Controller => CamScript.Instance!;
@@ -66,15 +37,15 @@ public sealed class PlaySceneGlowAndPanelTests : IDisposable
 
         var held = Controller.CubeQueue.Peek().BlockType;
         var target = ScreenTargets.Visible(s, t => t == held, Controller.ScreenTapMask).First();
-        ScreenTargets.Tap(host, target.Screen);
-        host.Step(2);
+        ScreenTargets.Tap(Host, target.Screen);
+        Host.Step(2);
 
         Assert.Equal(199, ShownCounts().Values.Sum(int.Parse));
         Assert.Equal(QueueCounts().OrderBy(kv => kv.Key), ShownCounts().Where(kv => kv.Value != "0").OrderBy(kv => kv.Key));
         var next = Controller.CubeQueue.Peek().BlockType;
         Assert.Equal(next, s.selectedEmissionIndex);
 
-        host.Step(130);
+        Host.Step(130);
         Assert.Equal(next, s.currentEmissionIndex);
         Assert.Equal(1f, s.emissionValue);
         Assert.NotSame(skyBefore, RenderSettings.Skybox);
@@ -82,7 +53,7 @@ public sealed class PlaySceneGlowAndPanelTests : IDisposable
         Assert.Equal(s.SkyboxColors[next], s.SunLight!.Color);
         Assert.Same(s.EmissionColors![next], CubicChunk.ChangableMat!.GetTexture(CubicChunk.EmissionMapProperty));
         Assert.Same(CubicChunk.ChangableMat, s.MyRenderer!.SharedMaterial);
-        Assert.Empty(log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]

@@ -3,46 +3,17 @@ using Corebreaker.Platform;
 
 namespace Corebreaker.Game.Tests.projectiles;
 
-/// <summary>Shots fired by tapping in the real play scene in the headless host.</summary>
+/// <summary>Shots fired by tapping in the real play scene in the headless Host.</summary>
 [Collection("Engine")]
 public sealed class PlaySceneShotTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-shots-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost Host => stage.Host;
+    private LogCapture Log => stage.Log;
 
-    public PlaySceneShotTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        log = Debug.Capture();
-        PlayScene.Register();
-    }
+    public void Dispose() => stage.Dispose();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
-
-    private void StartRun(int level, int seed = 5)
-    {
-        Rng.InitState(seed);
-        LevelDirector.currentLevelId = level;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
-        host.Step(5);
-    }
+    private void StartRun(int level, int seed = 5) => stage.StartRun(level, seed, 5);
 
     private static CubicChunk Structure => EngineObject.FindFirstObjectOfType<CubicChunk>()!;
     private static CamScript Controller => CamScript.Instance!;
@@ -76,7 +47,7 @@ public sealed class PlaySceneShotTests : IDisposable
         return false;
     }
 
-    private bool ShotLanded(int shotsBefore) => host.StepUntil(() => EngineObject.FindObjectsOfType<CubeProjectile>().Count == 0
+    private bool ShotLanded(int shotsBefore) => Host.StepUntil(() => EngineObject.FindObjectsOfType<CubeProjectile>().Count == 0
         && StatisticsManager.ShotsRight + StatisticsManager.ShotsWrong > shotsBefore, 240);
 
     [Theory]
@@ -90,7 +61,7 @@ public sealed class PlaySceneShotTests : IDisposable
         var target = ScreenTargets.Visible(s, t => t == type, Controller.ScreenTapMask).First();
         var region = Region(s, target.Cell);
 
-        ScreenTargets.Tap(host, target.Screen);
+        ScreenTargets.Tap(Host, target.Screen);
         Assert.Equal(1, StatisticsManager.ShotsFired);
         Assert.True(ShotLanded(0), "the shot never landed");
 
@@ -112,7 +83,7 @@ public sealed class PlaySceneShotTests : IDisposable
         var target = ScreenTargets.Visible(s, t => t != type, Controller.ScreenTapMask).First(t => !HeldColourWithinReach(s, t.Cell, type));
         var before = s.CubeStructure.Count(kv => kv.Value is not null);
 
-        ScreenTargets.Tap(host, target.Screen);
+        ScreenTargets.Tap(Host, target.Screen);
         Assert.True(ShotLanded(0), "the shot never landed");
 
         Assert.Equal((0, 1), (StatisticsManager.ShotsRight, StatisticsManager.ShotsWrong));
@@ -131,13 +102,13 @@ public sealed class PlaySceneShotTests : IDisposable
         // Everything around the core is broken away first.
         s.PopCubes(Vector3.Zero, 100f);
         var screen = Camera.Main!.WorldToScreenPoint(s.CoreObject.Transform.Position + new Vector3(0.05f, 0.08f, 0f));
-        host.Step();
+        Host.Step();
 
-        ScreenTargets.Tap(host, new Vector2(screen.X, screen.Y));
-        Assert.True(host.StepUntil(() => CamScript.LevelCompleted, 240), "the core was never reached");
-        Assert.Contains("Level #0 completed.", log.Infos);
+        ScreenTargets.Tap(Host, new Vector2(screen.X, screen.Y));
+        Assert.True(Host.StepUntil(() => CamScript.LevelCompleted, 240), "the core was never reached");
+        Assert.Contains("Level #0 completed.", Log.Infos);
         Assert.Equal(0, StatisticsManager.ShotsRight + StatisticsManager.ShotsWrong);
-        host.Step(100);
+        Host.Step(100);
         // A hundred frames of opening (and the one in which the shot landed).
         Assert.InRange(core.CurrentOpen, 1f, 1.011f);
         Assert.True(core.Transform.LocalScale.X > 1.4f);
@@ -153,12 +124,12 @@ public sealed class PlaySceneShotTests : IDisposable
         // A notch lasts one frame; frames without a physics step do not read it.
         for (var i = 0; i < 4; i++)
         {
-            host.Input.ScrollWheel(-10000f);
-            host.Step();
+            Host.Input.ScrollWheel(-10000f);
+            Host.Step();
         }
         var c = Controller;
         Assert.Equal(c.ZoomBounds.X, c.CurrZoom);
-        ScreenTargets.Tap(host, new Vector2(900, 600));
+        ScreenTargets.Tap(Host, new Vector2(900, 600));
         var shot = Assert.Single(EngineObject.FindObjectsOfType<CubeProjectile>());
         Assert.True(shot.Transform.Position.Length() < 112f);
     }
@@ -168,11 +139,11 @@ public sealed class PlaySceneShotTests : IDisposable
     {
         StartRun(0);
         var centre = new Vector2(640, 360);
-        ScreenTargets.Tap(host, centre);
-        ScreenTargets.Tap(host, centre);
+        ScreenTargets.Tap(Host, centre);
+        ScreenTargets.Tap(Host, centre);
         Assert.Equal(1, StatisticsManager.ShotsFired);
-        host.Step(30);
-        ScreenTargets.Tap(host, centre);
+        Host.Step(30);
+        ScreenTargets.Tap(Host, centre);
         Assert.Equal(2, StatisticsManager.ShotsFired);
     }
 
@@ -217,7 +188,7 @@ public sealed class PlaySceneShotTests : IDisposable
         var x = Camera.ScreenWidth / 2f;
         while (Physics.Raycast(camera.ScreenPointToRay(new Vector2(x, y)), 200f, Controller.ScreenTapMask, QueryTriggerInteraction.Ignore)) x += 4f;
         x += 6f;
-        ScreenTargets.Tap(host, new Vector2(x, y));
+        ScreenTargets.Tap(Host, new Vector2(x, y));
         var shot = EngineObject.FindFirstObjectOfType<CubeProjectile>()!;
         Assert.True(shot.FeelGravity);
         Assert.True(ShotLanded(0), "the shot flew off instead of curving back in");

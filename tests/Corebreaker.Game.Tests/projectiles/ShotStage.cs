@@ -24,72 +24,31 @@ internal sealed class ShotStage : IDisposable
         for (var i = 0; i < 8; i++) MeshPool.Add(MakeCubeMesh(i, 8));
         ChangableMat = Glow;
         PlayLayers.Configure();
-        var emitter = new ObjectTemplate("emitter", () =>
-        {
-            var o = new GameObject("emitter");
-            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            return o;
-        });
         Sounds = new GameObject("Sounds").AddComponent<SoundsManager>(s =>
         {
-            s.soundEmitterTemplate = emitter;
-            s.PlayerFireSounds = One("fire");
-            s.PlayerExplodeSounds = One("explode");
-            s.PlayerPenaltiSounds = One("penalty");
-            s.PlayerHoldSounds = One("hold");
-            s.ProjectileHitSounds = One("hit");
-            s.ProjectileFlyingSounds = One("flying");
-            s.WinSounds = One("win");
-            s.FailSounds = One("fail");
+            s.soundEmitterTemplate = TestSounds.Emitter();
+            s.PlayerFireSounds = TestSounds.One("fire");
+            s.PlayerExplodeSounds = TestSounds.One("explode");
+            s.PlayerPenaltiSounds = TestSounds.One("penalty");
+            s.PlayerHoldSounds = TestSounds.One("hold");
+            s.ProjectileHitSounds = TestSounds.One("hit");
+            s.ProjectileFlyingSounds = TestSounds.One("flying");
+            s.WinSounds = TestSounds.One("win");
+            s.FailSounds = TestSounds.One("fail");
         });
         Host.Step();
     }
 
-    private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[2000], 1, 1000) };
-
     /// <summary>Names of the clips of the live emitters, in creation order.</summary>
-    public List<string> Played() => SoundsManager.Sounds.Where(s => s.GO.Exists()).Select(s => s.AC!.Name).ToList();
+    public List<string> Played() => TestSounds.Played();
 
     /// <summary>A structure at <paramref name="position"/> with a cube of the given type at every listed cell, a piece on each, its mesh and collider built.</summary>
     public CubicChunk Structure(Vector3 position, params (int x, int y, int z, int type)[] cubes)
-    {
-        var o = new GameObject("Structure");
-        o.Transform.Position = position;
-        var filter = o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>();
-        var collider = o.AddComponent<MeshCollider>();
-        var chunk = o.AddComponent<CubicChunk>(c =>
-        {
-            c.ManualControll = true;
-            c.MyFilter = filter;
-            c.MyCollider = collider;
-            c.SharedMat = Glow;
-        });
-        foreach (var (x, y, z, type) in cubes)
-        {
-            var cell = new Vector3Int(x, y, z);
-            var block = new DefBlock(type, cell.ToVector3());
-            var piece = chunk.MakeCube(type, 0, true);
-            piece.Transform.Position = position + cell.ToVector3();
-            piece.Transform.SetParent(chunk.Transform, true);
-            piece.SetActive(false);
-            block.AssociatedBlock = piece;
-            chunk.CubeStructure.Add(cell, block);
-        }
-        chunk.ConstructChunkStructureMesh();
-        return chunk;
-    }
+        => TestStructures.Build(position, Glow, cubes);
 
     /// <summary>A solid block of one type filling the cells from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public CubicChunk Block(Vector3 position, Vector3Int min, Vector3Int max, Func<int, int, int, int> type)
-    {
-        var cells = new List<(int, int, int, int)>();
-        for (var x = min.x; x <= max.x; x++)
-            for (var y = min.y; y <= max.y; y++)
-                for (var z = min.z; z <= max.z; z++)
-                    cells.Add((x, y, z, type(x, y, z)));
-        return Structure(position, cells.ToArray());
-    }
+        => TestStructures.Build(position, Glow, TestStructures.Box(min, max, type));
 
     /// <summary>A fired cube from <paramref name="template"/> at a position, facing a direction, configured as the shooter would.</summary>
     public T Fire<T>(ObjectTemplate template, Vector3 position, Vector3 forward, int blockType, bool feelGravity, float? speed = null)
@@ -110,10 +69,6 @@ internal sealed class ShotStage : IDisposable
 
     public CubeProjectile Fire(Vector3 position, Vector3 forward, int blockType = 0, bool feelGravity = false, float? speed = null)
         => Fire<CubeProjectile>(ShotTemplates.Projectile, position, forward, blockType, feelGravity, speed);
-
-    /// <summary>A contact report as the physics makes it for <paramref name="self"/>: the other collider, one point, its normal.</summary>
-    public static Collision Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
-        => new(other.GameObject, other, self, new[] { new ContactPoint(point, normal) });
 
     /// <summary>A tagged object with a box collider, for core and debris contacts.</summary>
     public static BoxCollider Thing(string name, string tag = "Untagged", int layer = 0)

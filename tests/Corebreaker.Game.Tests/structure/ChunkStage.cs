@@ -41,21 +41,7 @@ internal sealed class ChunkStage : IDisposable
     public Mesh? ShownMesh => Chunk.MyFilter!.SharedMesh;
 
     /// <summary>Adds a cube of <paramref name="type"/> at a cell, with a hidden piece unless told otherwise.</summary>
-    public DefBlock Put(int x, int y, int z, int type, bool piece = true)
-    {
-        var cell = new Vector3Int(x, y, z);
-        var block = new DefBlock(type, cell.ToVector3());
-        if (piece)
-        {
-            var p = Chunk.MakeCube(type, 0, true);
-            p.Transform.Position = W + cell.ToVector3();
-            p.Transform.SetParent(Chunk.Transform, true);
-            p.SetActive(false);
-            block.AssociatedBlock = p;
-        }
-        Cubes.Add(cell, block);
-        return block;
-    }
+    public DefBlock Put(int x, int y, int z, int type, bool piece = true) => TestStructures.Put(Chunk, new Vector3Int(x, y, z), type, piece);
 
     /// <summary>Marks a cell as popped: its key stays with no cube.</summary>
     public void PutPopped(int x, int y, int z) => Cubes.Add(new Vector3Int(x, y, z), null);

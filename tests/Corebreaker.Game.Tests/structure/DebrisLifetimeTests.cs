@@ -14,16 +14,10 @@ public sealed class DebrisLifetimeTests : IDisposable
     {
         GameStatics.ResetAll();
         Rng.InitState(7);
-        var emitter = new ObjectTemplate("emitter", () =>
-        {
-            var o = new GameObject("emitter");
-            o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            return o;
-        });
         new GameObject("sounds").AddComponent<SoundsManager>(s =>
         {
-            s.soundEmitterTemplate = emitter;
-            s.DebrisHitCameraSounds = new List<AudioClip> { AudioClip.Create("clatter", new float[500], 1, 1000) };
+            s.soundEmitterTemplate = TestSounds.Emitter();
+            s.DebrisHitCameraSounds = TestSounds.One("clatter", 500);
         });
         controller = new GameObject("Controller").AddComponent<CamScript>();
         host.Step();

@@ -68,21 +68,18 @@ public static class Synth
     /// </summary>
     public static void AddBandNoise(float[] buf, Random rng, float start, float length, Func<float, float> centreHz, float q,
         Func<float, float> envelope, float gain)
-    {
-        var s0 = Samples(start);
-        var n = Samples(length);
-        var f = new Biquad();
-        for (var i = 0; i < n && s0 + i < buf.Length; i++)
-        {
-            var t = i / (float)SampleRate;
-            if ((i & 31) == 0) f.SetBandPass(centreHz(t), q, SampleRate);
-            var x = (float)(rng.NextDouble() * 2 - 1);
-            if (s0 + i >= 0) buf[s0 + i] += f.Process(x) * envelope(t) * gain;
-        }
-    }
+        => AddFilteredNoise(buf, rng, start, length, (ref Biquad f, float t) => f.SetBandPass(centreHz(t), q, SampleRate), envelope, gain);
 
     /// <summary>Adds white noise through a low-pass whose cutoff follows <paramref name="cutoffHz"/>.</summary>
     public static void AddLowNoise(float[] buf, Random rng, float start, float length, Func<float, float> cutoffHz,
+        Func<float, float> envelope, float gain)
+        => AddFilteredNoise(buf, rng, start, length, (ref Biquad f, float t) => f.SetLowPass(cutoffHz(t), 0.707f, SampleRate), envelope, gain);
+
+    /// <summary>Sets a noise filter up for the time <paramref name="t"/> in seconds.</summary>
+    private delegate void FilterTuning(ref Biquad f, float t);
+
+    /// <summary>Adds white noise through a filter that <paramref name="tune"/> sets for the time every 32 samples.</summary>
+    private static void AddFilteredNoise(float[] buf, Random rng, float start, float length, FilterTuning tune,
         Func<float, float> envelope, float gain)
     {
         var s0 = Samples(start);
@@ -91,7 +88,7 @@ public static class Synth
         for (var i = 0; i < n && s0 + i < buf.Length; i++)
         {
             var t = i / (float)SampleRate;
-            if ((i & 31) == 0) f.SetLowPass(cutoffHz(t), 0.707f, SampleRate);
+            if ((i & 31) == 0) tune(ref f, t);
             var x = (float)(rng.NextDouble() * 2 - 1);
             if (s0 + i >= 0) buf[s0 + i] += f.Process(x) * envelope(t) * gain;
         }

@@ -30,8 +30,16 @@ public sealed class Canvas : Component, IRegisteredComponent
     /// <summary>The enabled canvases in drawing order: sort order, then creation order.</summary>
     public static List<Canvas> InDrawingOrder(Engine engine)
     {
-        var list = new List<Canvas>(engine.Presentation.Canvases.Items);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.order.CompareTo(b.order));
+        var list = new List<Canvas>();
+        InDrawingOrder(engine, list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled canvases in drawing order, reusing its storage.</summary>
+    public static void InDrawingOrder(Engine engine, List<Canvas> into)
+    {
+        into.Clear();
+        into.AddRange(engine.Presentation.Canvases.Items);
+        into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.order.CompareTo(b.order));
     }
 }

@@ -79,8 +79,14 @@ public sealed class UiSystem : IFrameSystem
     public static void CollectDrawList(Engine engine, List<Component> into)
     {
         into.Clear();
-        foreach (var canvas in Canvas.InDrawingOrder(engine)) Collect(canvas.Transform, into);
+        // Called twice a frame (pointer and drawing): the canvas list is reused rather than made anew each time.
+        var canvases = canvasScratch ??= new List<Canvas>();
+        Canvas.InDrawingOrder(engine, canvases);
+        foreach (var canvas in canvases) Collect(canvas.Transform, into);
+        canvases.Clear();
     }
+
+    [ThreadStatic] private static List<Canvas>? canvasScratch;
 
     private static void Collect(Transform t, List<Component> into)
     {

@@ -12,6 +12,9 @@ internal sealed class PlaySceneStage : IDisposable
     public readonly LogCapture Log;
     private readonly string store = Path.Combine(Path.GetTempPath(), "cb-play-" + Guid.NewGuid().ToString("N") + ".json");
 
+    /// <summary>The stage's key-value store file.</summary>
+    public string StoreFile => store;
+
     public PlaySceneStage()
     {
         GameStatics.ResetAll();

@@ -8,31 +8,11 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class AutoPlayerTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-bot-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost host => stage.Host;
+    private LogCapture log => stage.Log;
 
-    public AutoPlayerTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        log = Debug.Capture();
-        PlayScene.Register();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     /// <summary>Starts a run at a level the way the executable does.</summary>
     private static void StartRun(HeadlessHost h, int level)
@@ -61,7 +41,7 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(bot.CubeShots > 0);
         Assert.True(bot.CoreShots >= 3);
 
-        var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(store))!;
+        var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(stage.StoreFile))!;
         foreach (var name in PlayScene.Catalogue.Take(3).Select(l => l.Name))
         {
             var prefix = name + "_0";

@@ -8,31 +8,11 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class PlaySceneFlowTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-playscene-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost host => stage.Host;
+    private LogCapture log => stage.Log;
 
-    public PlaySceneFlowTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        log = Debug.Capture();
-        PlayScene.Register();
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     /// <summary>Starts a run at a level the way the executable does and waits for the ammo queue.</summary>
     private void StartRun(int level)

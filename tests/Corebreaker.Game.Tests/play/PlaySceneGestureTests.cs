@@ -8,17 +8,11 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class PlaySceneGestureTests : IDisposable
 {
-    private readonly HeadlessHost host;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-gestures-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost host => stage.Host;
 
     public PlaySceneGestureTests()
     {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
-        host = new HeadlessHost(1280, 720);
-        PlayScene.Register();
         LevelDirector.currentLevelId = 2;
         CubicChunk.CurrentLevel = PlayScene.Catalogue[2];
         host.LoadScene(PlayScene.Name);
@@ -27,15 +21,7 @@ public sealed class PlaySceneGestureTests : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     private static CamScript Controller => CamScript.Instance!;
 

@@ -86,8 +86,16 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Parameters(uint id, Texture2D t)
     {
         var filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        var minFilter = filter;
+        if (t.FilterMode == FilterMode.Trilinear)
+        {
+            // Faces seen edge-on or far away sample a smaller copy instead of shimmering between texels.
+            int levels;
+            Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            if (levels > 1) minFilter = Rlgl.TEXTURE_FILTER_MIP_LINEAR;
+        }
         var wrap = t.WrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, minFilter);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);

@@ -1,7 +1,7 @@
 namespace Corebreaker.Platform;
 
 /// <summary>How a texture is sampled between texels.</summary>
-public enum FilterMode { Point, Bilinear }
+public enum FilterMode { Point, Bilinear, Trilinear }
 
 /// <summary>What a texture shows outside 0..1.</summary>
 public enum TextureWrapMode { Repeat, Clamp }

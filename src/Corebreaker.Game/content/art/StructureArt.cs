@@ -59,7 +59,7 @@ public static class StructureArt
     private static Texture2D MakeTexture(string name, byte[] rgba)
     {
         var width = AtlasPainter.Width(BlockPalette.Count);
-        var t = new Texture2D(width, rgba.Length / 4 / width) { Name = name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        var t = new Texture2D(width, rgba.Length / 4 / width) { Name = name, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp };
         rgba.CopyTo(t.PixelData);
         t.Apply();
         return t;

@@ -14,7 +14,7 @@ public sealed partial class Engine
         Time.DeltaTime = dt * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
-        Input.BeginFrame();
+        Input.BeginFrame(interfaceAt ??= p => Ui.IsOverInterface(this, p));
 
         RunStarts();
         RunPhysicsSteps(Time.DeltaTime);
@@ -29,6 +29,8 @@ public sealed partial class Engine
         EndOfFrame();
     }
 
+    private Func<System.Numerics.Vector2, bool>? interfaceAt;
+
     private void RunPhysicsSteps(float dt)
     {
         physicsAccumulator += dt;
@@ -41,6 +43,7 @@ public sealed partial class Engine
             Time.PhysicsSteps++;
             Time.InFixedStep = true;
             Run(ComponentHooks.FixedUpdate, static c => c.CallFixedUpdate());
+            Input.EndFixedStep();
             if (Physics is not null)
             {
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -51,11 +51,11 @@ internal static class OverlayBuilder
         o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = false; });
     }
 
-    /// <summary>A rounded panel with a faint edge.</summary>
+    /// <summary>A rounded panel with a faint edge; it takes the pointer, so a press on it never becomes a shot.</summary>
     public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var edge = Element(name, parent, anchor, position, size + new Vector2(4f, 4f));
-        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; i.RaycastTarget = false; });
+        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; });
         var body = Stretched("Body", edge.Transform);
         body.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-4f, -4f);
         body.AddComponent<Image>(i => { i.Color = OverlayStyle.Panel; i.Roundness = 0.2f; i.RaycastTarget = false; });

@@ -124,7 +124,7 @@ public sealed class PlaySceneGestureTests : IDisposable
     }
 
     /// <summary>The middle of the first shown interface element that <paramref name="which"/> picks.</summary>
-    private static Vector2 PointOn(string which)
+    private Vector2 PointOn(string which)
     {
         RectTransform rect = which switch
         {
@@ -137,11 +137,11 @@ public sealed class PlaySceneGestureTests : IDisposable
         return rect.ScreenRect.Center;
     }
 
-    private static RectTransform ShownWinCard()
+    private RectTransform ShownWinCard()
     {
         CanvasManager.ShowCanvas(CanvasManager.Instance!.WinScreen, -1f);
+        Assert.True(host.StepUntil(() => CanvasManager.Instance.WinScreen!.GetComponent<OverlayIntro>()!.CardIn, 300));
         var card = CanvasManager.Instance.WinScreen!.GetComponentsInChildren<Image>().First(i => i.RaycastTarget && i.GetComponent<Button>() is null);
-        // A point of the card away from its button.
         return card.RectTransform;
     }
 

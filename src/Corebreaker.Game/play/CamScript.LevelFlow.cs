@@ -35,6 +35,7 @@ public sealed partial class CamScript
         }
         LevelCompleted = true;
         Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
+        CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
         PlayOnController(sounds => sounds.WinSounds);
         if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.WinScreen, -1f);
         ReportProgress("win");
@@ -88,6 +89,14 @@ public sealed partial class CamScript
             LevelDirector.currentNGPCycle += 1;
         }
         LoadCurrentLevel();
+    }
+
+    /// <summary>The record <see cref="initLevelLoad"/> will load: the next one of the catalogue, after the last the first.</summary>
+    private static CubicChunk.LevelData? NextLevel()
+    {
+        var levels = LevelDirector.Instance?.allLevels;
+        if (levels is not { Count: > 0 }) return null;
+        return levels[(LevelDirector.currentLevelId + 1) % levels.Count];
     }
 
     /// <summary>The retry button: the same level in the same cycle loads again; the abandoned attempt is not saved.</summary>

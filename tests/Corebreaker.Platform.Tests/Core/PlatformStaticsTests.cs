@@ -23,6 +23,8 @@ public sealed class PlatformStaticsTests : IDisposable
         RenderSettings.Skybox = new Material(ShaderNames.Sky);
         RenderSettings.AmbientColor = Color.Red;
         AudioListener.Volume = 0.2f;
+        AudioListener.MusicVolume = 0.3f;
+        AudioListener.Pause = true;
         var ads = new HouseAdsSdk();
         Sdks.Ads = ads;
         LocalEventLog.FilePath = Path.Combine(folder, "events.jsonl");
@@ -35,6 +37,8 @@ public sealed class PlatformStaticsTests : IDisposable
         Assert.Null(RenderSettings.Skybox);
         Assert.NotEqual(Color.Red, RenderSettings.AmbientColor);
         Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, AudioListener.MusicVolume);
+        Assert.False(AudioListener.Pause);
         Assert.NotSame(ads, Sdks.Ads);
         Assert.Equal(Path.Combine(DataPaths.DataFolder, LocalEventLog.FileName), LocalEventLog.FilePath);
     }

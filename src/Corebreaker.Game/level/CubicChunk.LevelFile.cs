@@ -95,16 +95,17 @@ public sealed partial class CubicChunk
     }
 
     /// <summary>
-    /// The record <see cref="SaveNow"/> saves: the keyed structure in list form with every solid cell set to 7.
-    /// The voxelizer step (voxelize <c>VoxelizeThisMesh</c>, fill its inside) replaces the source with its own
-    /// structure when it lands.
+    /// The record <see cref="SaveNow"/> saves: <see cref="VoxelizeThisMesh"/> voxelized with its inside filled, or, for a
+    /// structure without a mesh, the keyed structure; in list form with every solid cell set to 7.
     /// </summary>
     private LinearCubeArray BuildRecordToSave()
     {
+        if (VoxelizeThisMesh is not null)
+            return CubeHashtableToLinear(GenerateHashtableFromVoxelInfo(MakeVoxelInfo(VoxelizeThisMesh, VoxelResolution, MeshResolution)));
         var record = CubeHashtableToLinear(CubeStructure);
         var cubes = record.Cubes!;
         for (var i = 0; i < cubes.Count; i++)
-            if (cubes[i].BlockType >= 0) cubes[i] = new SerializableCube(7, cubes[i].Pos);
+            if (cubes[i].BlockType >= 0) cubes[i] = new SerializableCube(MeshBlockType, cubes[i].Pos);
         return record;
     }
 }

@@ -79,6 +79,25 @@ public sealed partial class CubicChunk
         return record;
     }
 
+    /// <summary>
+    /// Reads a level file at a plain path (an imported level). Never fails: a file that cannot be read or parsed gives
+    /// an empty record, with an error line naming the file and the reason.
+    /// </summary>
+    public static LinearCubeArray DeserializeLevelFileAt(string path)
+    {
+        Debug.Log("Atempting to get file " + path);
+        try
+        {
+            return LinearCubeArray.Deserialize(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError("FAILED TO LOAD FROM FILE");
+            Debug.LogError($"Level file {path} is unreadable: {e.Message}");
+            return new LinearCubeArray();
+        }
+    }
+
     /// <summary>The hook through which authoring saves a level file; it has no effect in the game.</summary>
     public static void SerializeCubeArray(LinearCubeArray LCA, string fname) { }
 

@@ -72,7 +72,7 @@ public sealed partial class CubicChunk
         ActiveBlockTypes = cycle == 0 || levels is not { Count: > 0 } ? LD.ActiveColors : levels[^1].ActiveColors;
         RegionCount = LD.RegionCount + 10 * cycle;
 
-        var record = DeserializeCubeArray(LoadFromFileName);
+        var record = string.IsNullOrEmpty(LD.FilePath) ? DeserializeCubeArray(LoadFromFileName) : DeserializeLevelFileAt(LD.FilePath);
         var startAngle = record.StartCameraAngle;
         CorePos = record.CorePos;
 

@@ -53,6 +53,18 @@ public static class Debug
     /// <summary>Collects every line written until the returned capture is disposed.</summary>
     public static LogCapture Capture() => new();
 
+    /// <summary>Closes the log file, drops every listener and capture and writes to the console again.</summary>
+    internal static void Reset()
+    {
+        SetLogFile(null);
+        lock (gate)
+        {
+            listeners.Clear();
+            consoleBroken = false;
+        }
+        ConsoleOutput = true;
+    }
+
     internal static void AddListener(Action<LogLine> l) { lock (gate) listeners.Add(l); }
     internal static void RemoveListener(Action<LogLine> l) { lock (gate) listeners.Remove(l); }
 

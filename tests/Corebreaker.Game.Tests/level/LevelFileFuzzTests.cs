@@ -82,7 +82,7 @@ public sealed class LevelFileFuzzTests
     }
 
     [Fact]
-    public void Damaged_level_files_never_throw_never_hang_and_are_accepted_only_as_sound_levels()
+    public async Task Damaged_level_files_never_throw_never_hang_and_are_accepted_only_as_sound_levels()
     {
         var run = Task.Run(() =>
         {
@@ -105,9 +105,9 @@ public sealed class LevelFileFuzzTests
             finally { Debug.ConsoleOutput = true; }
             return accepted;
         });
-        Assert.True(run.Wait(TimeSpan.FromMinutes(5)), "the reader hung on a damaged file");
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(5))) == run, "the reader hung on a damaged file");
         // Both outcomes must occur, or the mutations prove nothing.
-        Assert.InRange(run.Result, 1, Cases - 1);
+        Assert.InRange(await run, 1, Cases - 1);
     }
 
     private static void AssertSound(LinearCubeArray record, byte[] bytes, int i)

@@ -48,13 +48,14 @@ public sealed class DesktopHost
     /// </summary>
     public static int Run(DesktopOptions options, Action<DesktopHost> setup)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        if (DisplayCheck.Check() is { } problem)
         {
-            Console.Error.WriteLine($"Cannot open a window ({reason}); {DisplayCheck.NoDisplayAdvice}");
+            Console.Error.WriteLine(problem.Line);
             return NoDisplayExitCode;
         }
 
         RaylibLog.Install();
+        RaylibLog.WindowSystemFailed = WindowSystemFailed.Handle;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -63,9 +64,10 @@ public sealed class DesktopHost
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"Cannot open a window (the window system or the OpenGL 3.3 driver refused it); {DisplayCheck.NoDisplayAdvice}");
+            Console.Error.WriteLine(WindowSystemFailed.Problem.Line);
             return NoDisplayExitCode;
         }
+        RaylibLog.WindowSystemFailed = null;
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
         if (options.Fullscreen && !Raylib_cs.Raylib.IsWindowFullscreen())
         {

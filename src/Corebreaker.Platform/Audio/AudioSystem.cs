@@ -4,7 +4,7 @@ namespace Corebreaker.Platform;
 
 /// <summary>
 /// Runs every frame in every host: advances the play position of each playing source by the frame's real time
-/// (times its pitch), ends sources whose clip is over, works out what the listener hears (volume and pan from
+/// (times its pitch; not while <see cref="AudioListener.Pause"/> holds), ends sources whose clip is over, works out what the listener hears (volume and pan from
 /// direction and distance) and passes it to the <see cref="Output"/> device when there is one.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
@@ -16,7 +16,8 @@ public sealed class AudioSystem : IFrameSystem
 
     public void OnFrame(Engine engine)
     {
-        var dt = Time.UnscaledDeltaTime;
+        var paused = AudioListener.Pause;
+        var dt = paused ? 0f : Time.UnscaledDeltaTime;
         var frame = Time.FrameCount;
         var (listenerPos, listenerRot) = ListenerPose(engine);
         var sources = engine.Presentation.AudioSources;
@@ -25,7 +26,7 @@ public sealed class AudioSystem : IFrameSystem
         {
             var s = sources[i];
             if (!s.IsPlaying || s.Clip is null) continue;
-            if (s.StartFrame < frame)
+            if (s.StartFrame < frame && !paused)
             {
                 s.Time += dt * MathF.Max(0f, s.Pitch);
                 var length = s.Clip.Length;
@@ -36,7 +37,7 @@ public sealed class AudioSystem : IFrameSystem
                 }
             }
             Hear(s, listenerPos, listenerRot);
-            Output?.Update(s, s.HeardVolume, s.HeardPan, s.Pitch);
+            Output?.Update(s, paused ? 0f : s.HeardVolume, s.HeardPan, s.Pitch);
         }
         foreach (var s in ended)
         {
@@ -68,7 +69,7 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>Volume and pan of a source heard from a listener pose.</summary>
     public static (float volume, float pan) Heard(AudioSource s, Vector3 listenerPosition, Quaternion listenerRotation)
     {
-        var baseVolume = s.Mute ? 0f : s.Volume * MathUtil.Clamp01(AudioListener.Volume);
+        var baseVolume = s.Mute ? 0f : s.Volume * AudioListener.GainOf(s);
         var blend = MathUtil.Clamp01(s.SpatialBlend);
         if (blend <= 0f) return (baseVolume, 0f);
         var offset = s.Transform.Position - listenerPosition;

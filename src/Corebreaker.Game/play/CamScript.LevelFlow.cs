@@ -114,7 +114,11 @@ public sealed partial class CamScript
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count)
             CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
         Debug.Log("Loading level #" + LevelDirector.currentLevelId);
-        if (loadScene) SceneManager.LoadScene(PlaySceneName);
+        if (loadScene)
+        {
+            SceneManager.LoadScene(PlaySceneName);
+            PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
+        }
         StatisticsManager.LoadStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
     }
 

@@ -15,7 +15,7 @@ public sealed class MenuNavigation : Component
     /// <summary>Run by Escape; null ignores Escape.</summary>
     public Action? OnBack;
 
-    public Color FocusFill = OverlayStyle.Accent;
+    public Color FocusFill = Color.FromHex("#3d6fd6");
 
     public int Selected { get; private set; }
 

@@ -55,11 +55,14 @@ internal static class OverlayBuilder
         return o;
     }
 
-    /// <summary>A full-screen veil that darkens the view behind a screen; it does not take the pointer.</summary>
-    public static void Veil(Transform parent, Color color)
+    /// <summary>
+    /// A full-screen veil that darkens the view behind a screen. It lets the pointer through unless
+    /// <paramref name="blocksPointer"/> is set (a menu: nothing behind it may be clicked).
+    /// </summary>
+    public static void Veil(Transform parent, Color color, bool blocksPointer = false)
     {
         var o = Stretched("Veil", parent);
-        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = false; });
+        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = blocksPointer; });
     }
 
     /// <summary>A rounded panel with a faint edge.</summary>

@@ -24,5 +24,6 @@ public static class GameStatics
         MonetisationSettings.ResetStatics();
         Sdks.Reset();
         MeteoriteSpawning.ResetStatics();
+        Settings.Reset();
     }
 }

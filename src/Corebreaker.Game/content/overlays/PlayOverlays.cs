@@ -16,7 +16,7 @@ public static class PlayOverlays
     private static readonly Vector2 TopRight = new(1f, 1f);
 
     /// <summary>Interface units the play screen's own elements (ammo panel, Quit) need on the shorter side.</summary>
-    public const float HudShortUnits = 480f;
+    public const float HudShortUnits = 600f;
 
     /// <summary>Builds the overlays under one root object that carries the <see cref="CanvasManager"/>.</summary>
     public static CanvasManager Build()
@@ -34,7 +34,8 @@ public static class PlayOverlays
 
     private static GameObject StartLevelScreen(Transform parent)
     {
-        var screen = Canvas("StartLevelScreen", 10, parent, shown: false);
+        // Under the win and fail cards (a level can be won before its banner goes), at the play screen's own scale.
+        var screen = Canvas("StartLevelScreen", 9, parent, shown: false, HudShortUnits);
         // Below the ammo row of a landscape screen (96 units and its margin).
         var panel = Panel("Banner", screen.Transform, Top, new Vector2(0f, -250f), new Vector2(420f, 220f));
         Mark(panel.Transform.Parent!.GameObject);
@@ -83,7 +84,7 @@ public static class PlayOverlays
 
     private static GameObject ShotBanner(Transform parent, string name, string text, Color color)
     {
-        var screen = Canvas(name, 12, parent, shown: false);
+        var screen = Canvas(name, 9, parent, shown: false, HudShortUnits);
         // Low on the screen, clear of the start banner at the top and of the sculpture in the middle.
         var panel = Panel("Banner", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(440f, 96f));
         Mark(panel.Transform.Parent!.GameObject);

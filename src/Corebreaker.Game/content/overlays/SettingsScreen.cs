@@ -45,7 +45,7 @@ public static class SettingsScreen
         return screen;
     }
 
-    private static Button Row(Transform panel, string name, Func<Settings, string> show, Func<Settings, int, Settings> step, float y)
+    private static Button Row(Transform panel, string name, Func<Settings, string> show, Func<Settings, int, bool, Settings> step, float y)
     {
         var button = Button(name.Replace(" ", "") + "Row", panel, "", OverlayStyle.Quiet, OverlayStyle.Title, new Vector2(0.5f, 1f),
             new Vector2(0f, y), new Vector2(RowWidth, RowHeight), () => { }, OverlayStyle.SmallSize);
@@ -60,36 +60,37 @@ public static class SettingsScreen
             r.Show = show;
             r.Step = step;
         });
-        button.OnClick.AddListener(() => row.Adjust(1));
+        button.OnClick.AddListener(() => row.Adjust(1, wrap: true));
         return button;
     }
 
     /// <summary>The rows: name, how the value reads, and the settings one step (or several) on.</summary>
-    private static List<(string name, Func<Settings, string> show, Func<Settings, int, Settings> step)> Rows() => new()
+    private static List<(string name, Func<Settings, string> show, Func<Settings, int, bool, Settings> step)> Rows() => new()
     {
-        ("Master volume", s => Percent(s.MasterVolume), (s, n) => s with { MasterVolume = Level(s.MasterVolume, n, 0f, 1f, 0.1f) }),
-        ("Effects volume", s => Percent(s.EffectsVolume), (s, n) => s with { EffectsVolume = Level(s.EffectsVolume, n, 0f, 1f, 0.1f) }),
-        ("Music volume", s => Percent(s.MusicVolume), (s, n) => s with { MusicVolume = Level(s.MusicVolume, n, 0f, 1f, 0.1f) }),
-        ("Full screen", s => OnOff(s.Fullscreen), (s, _) => s with { Fullscreen = !s.Fullscreen }),
-        ("Vsync", s => OnOff(s.VSync), (s, _) => s with { VSync = !s.VSync }),
+        ("Master volume", s => Percent(s.MasterVolume), (s, n, w) => s with { MasterVolume = Level(s.MasterVolume, n, 0f, 1f, 0.1f, w) }),
+        ("Effects volume", s => Percent(s.EffectsVolume), (s, n, w) => s with { EffectsVolume = Level(s.EffectsVolume, n, 0f, 1f, 0.1f, w) }),
+        ("Music volume", s => Percent(s.MusicVolume), (s, n, w) => s with { MusicVolume = Level(s.MusicVolume, n, 0f, 1f, 0.1f, w) }),
+        ("Full screen", s => OnOff(s.Fullscreen), (s, _, _) => s with { Fullscreen = !s.Fullscreen }),
+        ("Vsync", s => OnOff(s.VSync), (s, _, _) => s with { VSync = !s.VSync }),
         ("Orbit sensitivity", s => s.OrbitSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
-            (s, n) => s with { OrbitSensitivity = Level(s.OrbitSensitivity, n, Settings.MinOrbitSensitivity, Settings.MaxOrbitSensitivity, 0.25f) }),
-        ("Invert vertical orbit", s => OnOff(s.InvertOrbitY), (s, _) => s with { InvertOrbitY = !s.InvertOrbitY }),
-        ("Fire button", s => s.FireWithLeftButton ? "Left" : "Right", (s, _) => s with { FireWithLeftButton = !s.FireWithLeftButton }),
+            (s, n, w) => s with { OrbitSensitivity = Level(s.OrbitSensitivity, n, Settings.MinOrbitSensitivity, Settings.MaxOrbitSensitivity, 0.25f, w) }),
+        ("Invert vertical orbit", s => OnOff(s.InvertOrbitY), (s, _, _) => s with { InvertOrbitY = !s.InvertOrbitY }),
+        ("Fire button", s => s.FireWithLeftButton ? "Left" : "Right", (s, _, _) => s with { FireWithLeftButton = !s.FireWithLeftButton }),
         ("Interface scale", s => Percent(s.InterfaceScale),
-            (s, n) => s with { InterfaceScale = Level(s.InterfaceScale, n, Settings.MinInterfaceScale, Settings.MaxInterfaceScale, 0.1f) }),
+            (s, n, w) => s with { InterfaceScale = Level(s.InterfaceScale, n, Settings.MinInterfaceScale, Settings.MaxInterfaceScale, 0.1f, w) }),
     };
 
     /// <summary>
-    /// A value <paramref name="steps"/> steps of <paramref name="step"/> on, within its range; stepping up from the top
-    /// wraps to the bottom (so clicking alone reaches every value), stepping down from the bottom stays there.
+    /// A value <paramref name="steps"/> steps of <paramref name="step"/> on, within its range. With
+    /// <paramref name="wrap"/> (a click) stepping up from the top goes round to the bottom, so clicking alone reaches
+    /// every value; the arrow keys stop at either end.
     /// </summary>
-    public static float Level(float value, int steps, float min, float max, float step)
+    public static float Level(float value, int steps, float min, float max, float step, bool wrap)
     {
         var index = (int)MathF.Round((value - min) / step);
         var top = (int)MathF.Round((max - min) / step);
         var next = index + steps;
-        if (next > top) next = index >= top ? 0 : top;
+        if (next > top) next = wrap && index >= top ? 0 : top;
         if (next < 0) next = 0;
         return MathF.Round((min + next * step) * 100f) / 100f;
     }

@@ -16,6 +16,7 @@ public sealed partial class Engine
         Time.DeltaTime = Paused ? 0f : dt * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
+        Notes.Clear();
         Input.BeginFrame();
 
         RunStarts();
@@ -133,6 +134,7 @@ public sealed partial class Engine
         Paused = false;
         ActiveSceneName = name;
         SceneLoads++;
+        Notes.Note("scene load");
         Build(() => { builder(); return 0; });
     }
 

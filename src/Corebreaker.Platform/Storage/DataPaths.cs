@@ -20,6 +20,13 @@ public static class DataPaths
         set => assetFolder = Path.GetFullPath(value);
     }
 
+    /// <summary>Forgets the folders a host set, so both come from their defaults again.</summary>
+    public static void Reset()
+    {
+        dataFolder = null;
+        assetFolder = null;
+    }
+
     /// <summary>
     /// $XDG_DATA_HOME/corebreaker, else ~/.local/share/corebreaker. Throws <see cref="DirectoryNotFoundException"/>
     /// with a clear message when neither can be had (no usable XDG_DATA_HOME and a home folder that is not set or does

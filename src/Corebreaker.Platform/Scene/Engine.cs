@@ -29,6 +29,7 @@ public sealed partial class Engine
         Current?.Shutdown();
         Current = this;
         Time.Reset();
+        AudioListener.ResetSettings();
         Input.Source = new ScriptedInput();
         AddBuiltInSystems();
     }

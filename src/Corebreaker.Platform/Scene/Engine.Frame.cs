@@ -32,9 +32,20 @@ public sealed partial class Engine
         EndOfFrame();
     }
 
+    /// <summary>
+    /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
+    /// the level's build and its first step, and catching it up would only make the next frames slow as well.
+    /// </summary>
+    public const int FramesWithoutCatchUpAfterLoad = 3;
+
     private void RunPhysicsSteps(float dt)
     {
         physicsAccumulator += dt;
+        if (framesWithoutCatchUp > 0)
+        {
+            framesWithoutCatchUp--;
+            physicsAccumulator = Math.Min(physicsAccumulator, Time.FixedDeltaTime);
+        }
         var steps = 0;
         double physicsSeconds = 0;
         while (physicsAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -134,6 +145,8 @@ public sealed partial class Engine
         Paused = false;
         ActiveSceneName = name;
         SceneLoads++;
+        physicsAccumulator = 0f;
+        framesWithoutCatchUp = FramesWithoutCatchUpAfterLoad;
         Notes.Note("scene load");
         Build(() => { builder(); return 0; });
     }

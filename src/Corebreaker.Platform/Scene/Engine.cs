@@ -18,6 +18,7 @@ public sealed partial class Engine
     private int buildDepth;
     private long nextOrder;
     private float physicsAccumulator;
+    private int framesWithoutCatchUp;
     private string? requestedScene;
     private bool quitRequested;
     private int deadComponents;

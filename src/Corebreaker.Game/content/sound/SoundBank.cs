@@ -12,10 +12,10 @@ public static class SoundBank
     /// <summary>The recipes, one per clip list of the sound service, in the service's field order.</summary>
     public static readonly IReadOnlyList<Entry> Entries = new Entry[]
     {
-        new("PlayerFireSounds", 3, SoundRecipes.Fire),
+        new("PlayerFireSounds", 4, SoundRecipes.Fire),
         new("PlayerCollideSounds", 2, SoundRecipes.Tick),
         new("PlayerExplodeSounds", 3, SoundRecipes.Break),
-        new("PlayerPenaltiSounds", 2, SoundRecipes.Thud),
+        new("PlayerPenaltiSounds", 4, SoundRecipes.Thud),
         new("PlayerHoldSounds", 2, SoundRecipes.Hum, Loop: true),
         new("ProjectileHitSounds", 3, SoundRecipes.Tok),
         new("ProjectileFlyingSounds", 3, SoundRecipes.Whoosh),

@@ -22,6 +22,7 @@ public static class LevelCommands
         var list = new Command("list", "Show the size, cells and core of every level shape without writing anything.");
         list.SetAction(_ => List());
         levels.Subcommands.Add(list);
+        levels.Subcommands.Add(LevelReport.Create());
         return levels;
     }
 

@@ -25,5 +25,6 @@ public static class GameStatics
         MonetisationSettings.ResetStatics();
         MeteoriteSpawning.ResetStatics();
         PlayScene.ResetStatics();
+        Settings.Reset();
     }
 }

@@ -8,6 +8,10 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     public int Level { get; init; }
     public int Cycle { get; init; }
+    /// <summary>True when --level or --cycle chose the start; otherwise the run continues from the progress kept.</summary>
+    public bool StartGiven { get; init; }
+    /// <summary>True when --width or --height chose the window's size; otherwise the size kept from the last run is used.</summary>
+    public bool SizeGiven { get; init; }
     public bool Autoplay { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 60;

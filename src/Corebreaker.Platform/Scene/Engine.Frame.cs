@@ -6,12 +6,14 @@ public sealed partial class Engine
     /// Runs one frame of <paramref name="dt"/> seconds, in this order: input; zero or more physics steps of
     /// <see cref="Time.FixedDeltaTime"/> (each: physics-step entries, the world step, contact and trigger reports);
     /// per-frame entries, then late per-frame entries; frame systems; rendering; end of frame: deferred destroys,
-    /// then a requested scene load. Start entries run before a component's first step of either kind.
+    /// then a requested scene load. Start entries run before a component's first step of either kind. While
+    /// <see cref="Paused"/>, the frame's scaled time is 0, no physics step runs and only components that run while
+    /// paused get their entries; the interface, the frame systems and the rendering go on.
     /// </summary>
     public void Frame(float dt)
     {
         Time.UnscaledDeltaTime = dt;
-        Time.DeltaTime = dt * Time.TimeScale;
+        Time.DeltaTime = Paused ? 0f : dt * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
         Notes.Clear();
@@ -30,9 +32,20 @@ public sealed partial class Engine
         EndOfFrame();
     }
 
+    /// <summary>
+    /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
+    /// the level's build and its first step, and catching it up would only make the next frames slow as well.
+    /// </summary>
+    public const int FramesWithoutCatchUpAfterLoad = 3;
+
     private void RunPhysicsSteps(float dt)
     {
         physicsAccumulator += dt;
+        if (framesWithoutCatchUp > 0)
+        {
+            framesWithoutCatchUp--;
+            physicsAccumulator = Math.Min(physicsAccumulator, Time.FixedDeltaTime);
+        }
         var steps = 0;
         double physicsSeconds = 0;
         while (physicsAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -66,6 +79,7 @@ public sealed partial class Engine
         {
             var c = components[i];
             if ((c.hooks & hook) == 0 || !c.started || !c.enabledState || c.destroyed) continue;
+            if (Paused && !c.RunsWhilePaused) continue;
             call(c);
         }
     }
@@ -128,8 +142,11 @@ public sealed partial class Engine
             if (o.Transform.Parent is null && !o.SurvivesSceneLoad && !o.destroyed) DestroyNow(o);
         delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactComponents();
+        Paused = false;
         ActiveSceneName = name;
         SceneLoads++;
+        physicsAccumulator = 0f;
+        framesWithoutCatchUp = FramesWithoutCatchUpAfterLoad;
         Notes.Note("scene load");
         Build(() => { builder(); return 0; });
     }

@@ -177,7 +177,7 @@ public sealed partial class CubicChunk
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("FAILED TO LOAD FROM FILE");
-            Debug.LogError($"Level file {path} is unreadable: {e.Message}");
+            Debug.LogError($"Level file {path} is unreadable: {LogText.Quote(e.Message)}");
             return new LinearCubeArray();
         }
     }

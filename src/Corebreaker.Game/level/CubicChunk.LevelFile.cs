@@ -74,8 +74,10 @@ public sealed partial class CubicChunk
 
         public bool TryTakeParsed(out bool readable, out LinearCubeArray record, out string error)
         {
+            // The flag first: the parse's results are read only after it is seen set.
+            var finished = done;
             (readable, record, error) = (this.readable, this.record, this.error);
-            return done;
+            return finished;
         }
 
         private void ParseWhenRead()
@@ -103,6 +105,9 @@ public sealed partial class CubicChunk
         if (string.IsNullOrEmpty(fname) || prefetched?.FileName == fname) return;
         prefetched = new PrefetchedLevelFile(fname, LevelFileRelativePath(fname));
     }
+
+    /// <summary>The name of the level file being read ahead, if any.</summary>
+    internal static string? PrefetchedLevelFileName => prefetched?.FileName;
 
     /// <summary>True when a level file read ahead has been read and parsed (tests wait for it).</summary>
     internal static bool LevelFilePrefetchDone => prefetched?.IsDone == true;

@@ -53,6 +53,20 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_store_is_moved_aside_and_the_store_starts_empty_instead_of_hanging()
+    {
+        SpecialFiles.MakeFifo(StoreFile);
+        using var log = Debug.Capture();
+        Assert.Equal(5, KeyValueStore.GetInt("x", 5));
+        Assert.Contains("not a regular file", Assert.Single(log.Errors));
+        Assert.False(File.Exists(StoreFile));
+        KeyValueStore.SetInt("x", 1);
+        KeyValueStore.Save();
+        KeyValueStore.FilePath = StoreFile;
+        Assert.Equal(1, KeyValueStore.GetInt("x"));
+    }
+
+    [Fact]
     public void A_crash_between_writing_and_renaming_loses_nothing_flushed_before()
     {
         KeyValueStore.SetInt("kept", 9);

@@ -36,6 +36,7 @@ public sealed partial class CamScript
         }
         LevelCompleted = true;
         Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
+        CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
         // The blast of the sculpture under the win jingle: the game's biggest moment is not a silent one.
         PlayOnController(sounds => sounds.MainStructExplodeSounds);
         PlayOnController(sounds => sounds.WinSounds);
@@ -91,6 +92,14 @@ public sealed partial class CamScript
             LevelDirector.currentNGPCycle += 1;
         }
         LoadCurrentLevel();
+    }
+
+    /// <summary>The record <see cref="initLevelLoad"/> will load: the next one of the catalogue, after the last the first.</summary>
+    private static CubicChunk.LevelData? NextLevel()
+    {
+        var levels = LevelDirector.Instance?.allLevels;
+        if (levels is not { Count: > 0 }) return null;
+        return levels[(LevelDirector.currentLevelId + 1) % levels.Count];
     }
 
     /// <summary>The retry button: the same level in the same cycle loads again; the abandoned attempt is not saved.</summary>

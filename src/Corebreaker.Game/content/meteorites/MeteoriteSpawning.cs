@@ -43,6 +43,17 @@ public static class MeteoriteSpawning
             s.MinMaxSpeed = MinMaxSpeed;
         });
         root.AddComponent<MeteoriteSpawnerSwitch>(w => w.Spawner = o);
+        BuildWarning(root.Transform);
         return spawner;
+    }
+
+    /// <summary>Sort order of the warning's canvas: over the ammo panel, under the overlay screens.</summary>
+    public const int WarningSortOrder = 6;
+
+    /// <summary>The canvas of the meteorite warning (markers laid out on the reference screen) and its alarm.</summary>
+    private static void BuildWarning(Transform parent)
+    {
+        var canvas = OverlayBuilder.Canvas("MeteoriteWarning", WarningSortOrder, parent, shown: true);
+        canvas.AddComponent<MeteoriteWarning>(w => w.WarningSound = MeteoriteWarningSound.Clip);
     }
 }

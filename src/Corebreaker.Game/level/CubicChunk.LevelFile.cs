@@ -82,6 +82,25 @@ public sealed partial class CubicChunk
         return record;
     }
 
+    /// <summary>
+    /// Reads a level file at a plain path (an imported level). Never fails: a file that cannot be read or parsed gives
+    /// an empty record, with an error line naming the file and the reason.
+    /// </summary>
+    public static LinearCubeArray DeserializeLevelFileAt(string path)
+    {
+        Debug.Log("Atempting to get file " + path);
+        try
+        {
+            return LinearCubeArray.Deserialize(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError("FAILED TO LOAD FROM FILE");
+            Debug.LogError($"Level file {path} is unreadable: {e.Message}");
+            return new LinearCubeArray();
+        }
+    }
+
     /// <summary>The hook through which authoring saves a level file; it has no effect in the game.</summary>
     public static void SerializeCubeArray(LinearCubeArray LCA, string fname) { }
 
@@ -98,16 +117,17 @@ public sealed partial class CubicChunk
     }
 
     /// <summary>
-    /// The record <see cref="SaveNow"/> saves: the keyed structure in list form with every solid cell set to 7.
-    /// The voxelizer step (voxelize <c>VoxelizeThisMesh</c>, fill its inside) replaces the source with its own
-    /// structure when it lands.
+    /// The record <see cref="SaveNow"/> saves: <see cref="VoxelizeThisMesh"/> voxelized with its inside filled, or, for a
+    /// structure without a mesh, the keyed structure; in list form with every solid cell set to 7.
     /// </summary>
     private LinearCubeArray BuildRecordToSave()
     {
+        if (VoxelizeThisMesh is not null)
+            return CubeHashtableToLinear(GenerateHashtableFromVoxelInfo(MakeVoxelInfo(VoxelizeThisMesh, VoxelResolution, MeshResolution)));
         var record = CubeHashtableToLinear(CubeStructure);
         var cubes = record.Cubes!;
         for (var i = 0; i < cubes.Count; i++)
-            if (cubes[i].BlockType >= 0) cubes[i] = new SerializableCube(7, cubes[i].Pos);
+            if (cubes[i].BlockType >= 0) cubes[i] = new SerializableCube(MeshBlockType, cubes[i].Pos);
         return record;
     }
 }

@@ -17,6 +17,7 @@ public sealed partial class CamScript
     /// </summary>
     public static void initLevelComplition()
     {
+        FrameNotes.Add("completion");
         foreach (var chunk in EngineObject.FindObjectsOfType<CubicChunk>())
         {
             if (chunk.ManualControll) continue;

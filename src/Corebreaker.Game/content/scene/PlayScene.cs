@@ -21,7 +21,18 @@ public static class PlayScene
     /// The level records of the scene's catalogue, made once per process so that the play position's record
     /// (<see cref="CubicChunk.CurrentLevel"/>) stays one of them across scene loads and the skies are made once.
     /// </summary>
-    public static List<CubicChunk.LevelData> Catalogue => catalogue.Value;
+    public static List<CubicChunk.LevelData> Catalogue => onlyLevel ?? catalogue.Value;
+
+    private static List<CubicChunk.LevelData>? onlyLevel;
+
+    /// <summary>
+    /// Plays <paramref name="level"/> (an imported level, or a level file given by path) as a catalogue of its own: its
+    /// completion starts its next New-Game-Plus cycle. Null goes back to the shipped catalogue.
+    /// </summary>
+    public static void PlayOnly(CubicChunk.LevelData? level) => onlyLevel = level is null ? null : new List<CubicChunk.LevelData> { level };
+
+    /// <summary>Back to the shipped catalogue (tests).</summary>
+    internal static void ResetStatics() => onlyLevel = null;
 
     private static readonly Lazy<Material> sceneSky = new(() => SkyArt.Make(SkyArt.Moods[0]));
 

@@ -63,6 +63,9 @@ public static class Executable
         // moment on a busy machine can pick the same one, and the loser's window fails to open. That is the test
         // machine's problem, not the game's: try again on a fresh server.
         var list = args.ToList();
+        // Window runs go as fast as they can: what they check is counted in frames, and the game's own time per frame
+        // comes from the recording on a replay.
+        if (window && !list.Contains("--fps")) list.AddRange(new[] { "--fps", "0" });
         for (var attempt = 1; ; attempt++)
         {
             var result = RunOnce(list, window, environment, timeoutSeconds, workingDirectory);

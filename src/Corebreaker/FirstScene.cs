@@ -46,5 +46,7 @@ public static class FirstScene
     {
         FirstFrameTimer.Start(engine);
         PlayScene.EnterLevel(engine, level, cycle);
+        // The level a run starts in is the one reached, so Continue comes back to it.
+        PlayProgress.Save(level, cycle);
     }
 }

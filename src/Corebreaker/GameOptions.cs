@@ -26,4 +26,6 @@ public sealed record GameOptions
     public IReadOnlyList<string> Press { get; init; } = Array.Empty<string>();
     public int DemoCubes { get; init; } = Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount;
     public int Fps { get; init; } = 60;
+    /// <summary>Frames ("20,40") at which --check-layout checks the interface's layout; null checks nothing.</summary>
+    public string? CheckLayout { get; init; }
 }

@@ -133,6 +133,7 @@ public static class Launcher
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
         foreach (var p in o.Press)
             if (ScheduledKeysInput.Parse(p, out var error) is null) return "--press: " + error;
+        if (o.CheckLayout is not null && LayoutProbe.ParseFrames(o.CheckLayout) is null) return "--check-layout: give frames as positive whole numbers separated by commas, for example 20,40.";
         if (o.Press.Count > 0 && o.Replay is not null) return "--press cannot be used with --replay: the recording holds the run's keys.";
         return null;
     }
@@ -178,10 +179,30 @@ public static class Launcher
         return (null, dt => dt);
     }
 
+    /// <summary>Exit code when --check-layout found a clash.</summary>
+    public const int LayoutProblemExitCode = 5;
+
+    private static LayoutProbe? layoutProbe;
+
+    private static void AddLayoutProbe(Engine engine, GameOptions options)
+    {
+        layoutProbe = options.CheckLayout is { } text && LayoutProbe.ParseFrames(text) is { } frames ? new LayoutProbe(frames) : null;
+        if (layoutProbe is not null) engine.FrameSystems.Add(layoutProbe);
+    }
+
+    /// <summary>Prints what --check-layout found and turns a clash into its exit code.</summary>
+    private static int WithLayoutReport(int code)
+    {
+        if (layoutProbe is null) return code;
+        foreach (var line in layoutProbe.Report) Console.WriteLine(line);
+        return code == 0 && layoutProbe.Problems > 0 ? LayoutProblemExitCode : code;
+    }
+
     private static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
         FirstScene.Load(host.Engine, options);
+        AddLayoutProbe(host.Engine, options);
         var (writer, frameTime) = WrapInput(options);
         using (writer)
         {
@@ -190,7 +211,7 @@ public static class Launcher
             for (var i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step(frameTime(HeadlessHost.FrameSeconds));
         }
         if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine));
-        return 0;
+        return WithLayoutReport(0);
     }
 
     private static int RunWindow(GameOptions options)
@@ -212,12 +233,13 @@ public static class Launcher
             Stats = options.Stats,
             TargetFps = options.Fps,
         };
-        return DesktopHost.Run(desktop, host =>
+        return WithLayoutReport(DesktopHost.Run(desktop, host =>
         {
             FirstScene.Load(host.Engine, options, ShowsFirstScreen(options));
+            AddLayoutProbe(host.Engine, options);
             var (writer, frameTime) = WrapInput(options);
             if (writer is not null) host.DisposeAtExit(writer);
             host.FrameTime = frameTime;
-        });
+        }));
     }
 }

@@ -26,6 +26,7 @@ public static class Program
         var demoCubes = new Option<int>("--demo-cubes") { Description = "How many cubes the --demo sandbox shows.", DefaultValueFactory = _ => Corebreaker.Platform.Raylib.Demo.DemoScene.DefaultCubeCount };
         var fps = new Option<int>("--fps") { Description = "Frames per second the window is held to; 0 runs as fast as it can.", DefaultValueFactory = _ => 60 };
 
+        var checkLayout = new Option<string?>("--check-layout") { Description = "At frames F1,F2,... check that no interface element overlaps another or leaves the window; report at exit (exit code 5 on a clash)." };
         var press = new Option<string[]>("--press")
         {
             Description = "Press a key at a frame, as KEY@FRAME (5@120 presses the top-row 5 in frame 120); may be repeated.",
@@ -33,7 +34,7 @@ public static class Program
         };
 
         var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
-        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press })
+        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press, checkLayout })
             root.Options.Add(o);
 
         root.SetAction(result =>
@@ -61,6 +62,7 @@ public static class Program
                 Press = result.GetValue(press) ?? Array.Empty<string>(),
                 DemoCubes = result.GetValue(demoCubes),
                 Fps = result.GetValue(fps),
+                CheckLayout = result.GetValue(checkLayout),
             };
             return Launcher.Run(options);
         });

@@ -177,9 +177,24 @@ public sealed class LevelFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void Authoring_saves_have_no_effect_in_the_game()
+    public void Saving_a_structure_from_the_game_leaves_its_level_file_as_it_was_and_writes_no_other()
     {
-        SerializeCubeArray(Ball(2), "ball");
-        Assert.Empty(Directory.GetFiles(levels));
+        var file = Path.Combine(levels, "ball.xml");
+        LinearCubeArray.Serialize(Ball(2), file);
+        var before = File.ReadAllBytes(file);
+        using var host = new HeadlessHost();
+        var core = new GameObject("core");
+        core.Transform.Position = new(1, 2, 3);
+        var chunk = new GameObject("structure").AddComponent<CubicChunk>(c =>
+        {
+            c.LoadFromFileName = "ball";
+            c.CoreObject = core;
+        });
+        chunk.CubeStructure[new Vector3Int(0, 0, 0)] = new DefBlock(2, new Vector3Int(0, 0, 0));
+
+        chunk.SaveNow();
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(new[] { file }, Directory.GetFiles(assets, "*", SearchOption.AllDirectories));
     }
 }

@@ -207,6 +207,16 @@ public sealed class LevelFlowTests : IDisposable
         CamScript.Instance!.NextButtonPress();
         host.Step(2);
         Assert.True(CamScript.isFail);
+        Assert.Equal(1, LevelDirector.currentLevelId);
+
+        CamScript.initLevelFail();
+        CamScript.initLevelReLoad();
+        host.Step(2);
+        Assert.False(CamScript.isFail);
+        CamScript.Instance!.NextButtonPress();
+        host.Step(2);
+        Assert.Equal(2, LevelDirector.currentLevelId);
+        Assert.False(CamScript.isFail);
     }
 
     [Fact]

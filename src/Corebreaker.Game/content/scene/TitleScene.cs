@@ -21,18 +21,21 @@ public static class TitleScene
         SceneManager.Register(Name, Build);
     }
 
-    /// <summary>Starts play at a level and cycle, recording it as the position reached: the play scene loads after this frame.</summary>
+    /// <summary>
+    /// Starts play at a level and cycle, recording it as the position reached. The play scene loads at the end of this
+    /// frame (a button's click runs in the middle of one) and the level is entered as every level is.
+    /// </summary>
     public static void StartPlay(int level, int cycle)
     {
         PlayScene.Register();
         var levels = PlayScene.Catalogue;
-        LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
+        if (levels.Count == 0) return;
+        LevelDirector.currentLevelId = Math.Clamp(level, 0, levels.Count - 1);
         LevelDirector.currentNGPCycle = Math.Max(0, cycle);
-        CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
-        PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
-        Debug.Log("Loading level #" + LevelDirector.currentLevelId);
+        CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
         SceneManager.LoadScene(PlayScene.Name);
-        StatisticsManager.LoadStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
+        CamScript.EnterFirstLevel();
+        PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
     }
 
     public static void Build()

@@ -147,5 +147,6 @@ public sealed class DesktopHost
     }
 
     private string GpuReport()
-        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}";
+        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  updated in place: {renderer.GpuInPlaceUpdates}  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}"
+           + Environment.NewLine + $"material cache: {renderer.MaterialCacheSize.Materials} materials, {renderer.MaterialCacheSize.Kinds} draw kinds";
 }

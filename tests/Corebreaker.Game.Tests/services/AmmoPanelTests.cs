@@ -88,7 +88,7 @@ public sealed class AmmoPanelTests : IDisposable
         {
             var r = Rect(c);
             Assert.Equal(ownWidth, r.Size.X, 3);
-            Assert.Equal(MathF.Floor(AmmoPanel.SlotHeight * heightShrink), r.Size.Y, 3);
+            Assert.Equal(slotH, r.Size.Y, 3);
             var corner = row ? new Vector2(0f, 1f) : new Vector2(1f, 1f);
             Assert.Equal((corner, corner, corner), (r.AnchorMin, r.AnchorMax, r.Pivot));
         }
@@ -100,9 +100,10 @@ public sealed class AmmoPanelTests : IDisposable
         Screen(480, 320);
         var g = Panel();
         var icon = g.Groups[0].GameObject.Transform.Find("Icon")!.GameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(0f, MathF.Floor(-9f * 0.9375f)), icon.AnchoredPosition);
-        Assert.Equal(MathF.Floor(AmmoPanel.IconSize * 0.9375f), icon.Size.Y);
-        Assert.Equal(AmmoPanel.IconSize, icon.Size.X);
+        // At 15/16: the icon's 46 pixels become 43.125, floored to 43; its -9 offset becomes -8.4375, floored to -9.
+        Assert.Equal(new Vector2(0f, -9f), icon.AnchoredPosition);
+        Assert.Equal(43f, icon.Size.Y);
+        Assert.Equal(46f, icon.Size.X);
     }
 
     private const float Hidden = float.NaN;

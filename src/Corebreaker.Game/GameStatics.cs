@@ -23,7 +23,7 @@ public static class GameStatics
         AdsController.ResetStatics();
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
-        MeteoriteSpawning.ResetStatics();
         PlayScene.ResetStatics();
+        Settings.Reset();
     }
 }

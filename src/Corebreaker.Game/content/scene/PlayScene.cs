@@ -68,6 +68,7 @@ public static class PlayScene
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
         PlayOverlays.Build();
+        PauseMenu.Build();
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;

@@ -45,20 +45,12 @@ public static class MeteoriteSpawning
         return new Ranges(time, Vector2.Lerp(MinMaxSize, Last.Size, t), Vector2.Lerp(MinMaxPlumpGenerated, Last.Strength, t), speed);
     }
 
-    /// <summary>Whether play scenes get a spawner; a host may switch meteorites off (for example for a scripted run).</summary>
-    public static bool Enabled = true;
-
-    /// <summary>Puts the switch back to its start-of-process value.</summary>
-    internal static void ResetStatics() => Enabled = true;
-
     /// <summary>
-    /// Adds the spawner to the scene being built (when meteorites are on), switched on once play begins, and sets the
-    /// meteorites' layers.
+    /// Adds the spawner to the scene being built, switched on once play begins, and sets the meteorites' layers.
     /// </summary>
-    public static AsteroidSpawner? Build()
+    public static AsteroidSpawner Build()
     {
         MeteoriteTemplates.ConfigureLayers();
-        if (!Enabled) return null;
         var root = new GameObject("Meteorites");
         var o = new GameObject("AsteroidSpawner", root.Transform);
         o.SetActive(false);

@@ -24,5 +24,6 @@ public static class GameStatics
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
         PlayScene.ResetStatics();
+        Settings.Reset();
     }
 }

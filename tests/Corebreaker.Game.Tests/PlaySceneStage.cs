@@ -35,8 +35,8 @@ internal sealed class PlaySceneStage : IDisposable
     /// <summary>Starts a run at <paramref name="level"/> of cycle <paramref name="cycle"/> the way the executable does; no frame runs.</summary>
     public void EnterLevel(int level, int cycle = 0)
     {
-        if (rig is null) PlayScene.EnterLevel(Host.Engine, level, cycle);
-        else CamScript.EnterLevel(Host.Engine, rig.Levels, level, cycle);
+        if (rig is null) PlayScene.EnterLevel(level, cycle);
+        else CamScript.EnterLevel(rig.Levels, level, cycle);
     }
 
     /// <summary>

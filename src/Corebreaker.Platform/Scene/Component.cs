@@ -37,6 +37,12 @@ public abstract class Component : EngineObject
     /// <summary>True when the component is enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !destroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// True for the few components that keep running while the engine is paused (a pause menu, the interface's
+    /// scaling); every other component's physics-step and per-frame entries wait until the pause ends.
+    /// </summary>
+    public virtual bool RunsWhilePaused => false;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }

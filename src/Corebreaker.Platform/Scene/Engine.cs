@@ -18,6 +18,7 @@ public sealed partial class Engine
     private int buildDepth;
     private long nextOrder;
     private float physicsAccumulator;
+    private int framesWithoutCatchUp;
     private string? requestedScene;
     private bool quitRequested;
     private int deadComponents;
@@ -51,6 +52,22 @@ public sealed partial class Engine
 
     /// <summary>Set by <see cref="Quit"/>: the host ends its loop after the current frame.</summary>
     public bool QuitRequested => quitRequested;
+
+    /// <summary>
+    /// While true nothing of the scene moves on: no physics step, a scaled frame time of 0, no entries except those of
+    /// components that run while paused, and every sound holds its place. Loading a scene ends the pause.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            AudioListener.Pause = value;
+        }
+    }
+
+    private bool paused;
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => quitRequested = true;

@@ -302,6 +302,17 @@ public sealed class LevelFlowTests : IDisposable
         Assert.False(ambient.Exists());
     }
 
+    [Theory]
+    [InlineData(0, "level1")]
+    [InlineData(2, "level0")]
+    public void Completing_a_level_reads_the_file_of_the_level_that_follows_ahead(int level, string next)
+    {
+        Start(level);
+        Assert.Null(CubicChunk.PrefetchedLevelFileName);
+        CamScript.initLevelComplition();
+        Assert.Equal(next, CubicChunk.PrefetchedLevelFileName);
+    }
+
     [Fact]
     public void Completing_again_pops_what_is_left_into_a_further_batch()
     {

@@ -27,12 +27,35 @@ public sealed class AmmoPanelTests : IDisposable
         host = new HeadlessHost(width, height);
     }
 
-    /// <summary>The play scene's panel, built and started (fitted) on the current screen.</summary>
-    private UI_AmmoGroup Panel(int blockTypes = 8)
+    /// <summary>
+    /// The play scene's panel, built and started (fitted) on the current screen. The panel fits its canvas's extent in
+    /// interface units; unless <paramref name="scaled"/>, the canvas is held at scale 1, so that extent is the screen in
+    /// pixels as the cases give it.
+    /// </summary>
+    private UI_AmmoGroup Panel(int blockTypes = 8, bool scaled = false)
     {
         var group = AmmoPanel.Build(null, blockTypes);
+        if (!scaled)
+        {
+            var canvas = group.GetComponentInParent<Canvas>()!;
+            canvas.GetComponent<OverlayScaler>()!.Enabled = false;
+            canvas.ScaleFactor = 1f;
+        }
         host.Step();
         return group;
+    }
+
+    [Theory]
+    [InlineData(400, 700, false, 64, 96)]
+    [InlineData(640, 360, true, 64, 96)]
+    [InlineData(3840, 2160, true, 64, 96)]
+    public void Under_the_interface_scale_the_group_fits_its_canvas_and_grows_and_shrinks_with_the_screen(int w, int h, bool row, int slotW, int slotH)
+    {
+        Screen(w, h);
+        var g = Panel(scaled: true);
+        Assert.Equal((row, slotW, slotH), (g.HorisontalGroup, g.GroupWidth, g.GroupHeight));
+        var k = OverlayScaler.ScaleFor(w, h, 1f, PlayOverlays.HudShortUnits);
+        Assert.Equal(slotH * k, Rect(g.Groups[0]).ScreenRect.Height, 2);
     }
 
     private static void Counts(params int[] counts)

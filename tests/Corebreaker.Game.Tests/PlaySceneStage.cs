@@ -20,6 +20,8 @@ internal sealed class PlaySceneStage : IDisposable
     public string StoreFile => store;
 
     /// <param name="rig">A small stand-in scene to register instead of the real play scene.</param>
+    /// <param name="width">The headless screen's width in pixels.</param>
+    /// <param name="height">The headless screen's height in pixels.</param>
     public PlaySceneStage(PlayRig? rig = null, int width = 1280, int height = 720)
     {
         GameStatics.ResetAll();

@@ -24,6 +24,7 @@ public static class FirstScene
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
             return;
         }
+        PlayScene.PlayOnly(options.UserLevel);
         LoadPlayScene(engine, options.Level, options.Cycle);
     }
 

@@ -26,6 +26,11 @@ public static class Launcher
             Console.Error.WriteLine($"Cannot use the data folder {options.DataDir ?? DataPaths.DefaultDataFolder()}: {e.Message}");
             return 2;
         }
+        if (UserLevelStart.Resolve(ref options, DataPaths.DataFolder) is { } levelProblem)
+        {
+            Console.Error.WriteLine(levelProblem);
+            return 2;
+        }
         Debug.SetLogFile(Path.Combine(DataPaths.DataFolder, LogFileName));
         try
         {

@@ -10,7 +10,8 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, with fixed 1/60 s frames." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seed = new Option<int?>("--seed") { Description = "Seed the shared random generator, so a run repeats." };
-        var level = new Option<int>("--level") { Description = "Start at level N of the catalogue (0-based).", DefaultValueFactory = _ => 0 };
+        var level = new Option<string?>("--level") { Description = "Start at level N of the catalogue (0-based), or play the level NAME (of the catalogue or imported)." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play the level file FILE on its own." };
         var cycle = new Option<int>("--cycle") { Description = "Start in New-Game-Plus cycle N.", DefaultValueFactory = _ => 0 };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays: it aims at exposed cubes of the held colour, then at the core." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of frame --screenshot-frame to FILE (window only)." };
@@ -33,7 +34,7 @@ public static class Program
         };
 
         var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
-        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press })
+        foreach (var o in new Option[] { headless, frames, seed, level, levelFile, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press })
             root.Options.Add(o);
 
         root.SetAction(result =>
@@ -43,7 +44,9 @@ public static class Program
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
                 Seed = result.GetValue(seed),
-                Level = result.GetValue(level),
+                Level = LevelNumber(result.GetValue(level)) ?? 0,
+                LevelName = LevelNumber(result.GetValue(level)) is null ? result.GetValue(level) : null,
+                LevelFile = result.GetValue(levelFile),
                 Cycle = result.GetValue(cycle),
                 Autoplay = result.GetValue(autoplay),
                 Screenshot = result.GetValue(screenshot),
@@ -62,6 +65,8 @@ public static class Program
             };
             return Launcher.Run(options);
         });
+        static int? LevelNumber(string? text)
+            => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
         return root.Parse(args).Invoke();

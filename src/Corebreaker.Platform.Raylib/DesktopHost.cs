@@ -90,7 +90,11 @@ public sealed class DesktopHost
             if (options.Audio)
             {
                 var output = RaylibAudioOutput.TryOpen();
-                if (output is not null) host.Engine.Audio.Output = output;
+                if (output is not null)
+                {
+                    host.Engine.Audio.Output = output.Mixer;
+                    host.DisposeAtExit(output);
+                }
             }
             setup(host);
             host.Loop();

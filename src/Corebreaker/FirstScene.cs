@@ -11,6 +11,7 @@ public static class FirstScene
     {
         var count = PlayScene.Catalogue.Count;
         if (count == 0) return "The level catalogue is empty.";
+        if (level < 0) return "--level must be 0 or more.";
         if (level >= count) return $"--level must be below {count}: the catalogue has {count} levels (0 to {count - 1}).";
         if (cycle < 0) return "--cycle must be 0 or more.";
         return null;
@@ -28,20 +29,10 @@ public static class FirstScene
         LoadPlayScene(engine, options.Level, options.Cycle);
     }
 
-    /// <summary>
-    /// Sets the play position (level, New-Game-Plus cycle and the record to load) the way the level flow does before
-    /// it loads the play scene, loads the play scene at once, and enters the level as the level flow does, so the
-    /// first level's statistics and best are read like every other's.
-    /// </summary>
+    /// <summary>Starts the run at the level and cycle asked for, timing the first frame after the load.</summary>
     public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
-        PlayScene.Register();
-        var levels = PlayScene.Catalogue;
-        LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
-        LevelDirector.currentNGPCycle = Math.Max(0, cycle);
-        CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
         FirstFrameTimer.Start(engine);
-        engine.LoadSceneNow(PlayScene.Name);
-        CamScript.EnterFirstLevel();
+        PlayScene.EnterLevel(engine, level, cycle);
     }
 }

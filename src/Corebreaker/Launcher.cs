@@ -42,6 +42,13 @@ public static class Launcher
             Debug.SetLogFile(null);
             return 2;
         }
+        // A recording brings its own start position, which the checks above have not seen.
+        if (replay is not null && !options.Demo && FirstScene.CheckStart(options.Level, options.Cycle) is { } start)
+        {
+            Console.Error.WriteLine($"--replay: the recording starts at level {options.Level}, cycle {options.Cycle}: {start}");
+            Debug.SetLogFile(null);
+            return 2;
+        }
         if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
         if (options.Seed is { } seed) Rng.InitState(seed);
         try

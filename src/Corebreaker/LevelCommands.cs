@@ -24,6 +24,7 @@ public static class LevelCommands
         list.Options.Add(dataDir);
         list.SetAction(result => List(result.GetValue(dataDir)));
         levels.Subcommands.Add(list);
+        levels.Subcommands.Add(LevelReport.Create());
         LevelImportCommands.AddTo(levels);
         return levels;
     }

@@ -108,6 +108,22 @@ public sealed class AutoplayWindowTests : IClassFixture<AutoplayWindowTests.BotR
     }
 
     [WindowFact]
+    public void No_frame_around_the_first_shot_turns_the_sculpture_dark()
+    {
+        // The first shot is the first frame the structure glows: its emission map is uploaded to the GPU then.
+        var shot = run.Decisions.First(d => d.what.StartsWith("shot at ", StringComparison.Ordinal)).frame;
+        var before = SculptureCoverage.Measure(run.Replayed(shot), Colours);
+        output.WriteLine($"frame {shot} (the press): {before}");
+        for (var frame = shot + 1; frame <= shot + 4; frame++)
+        {
+            var now = SculptureCoverage.Measure(run.Replayed(frame), Colours);
+            output.WriteLine($"frame {frame}: {now}");
+            Assert.True(now.Dark < before.Dark + 0.05, $"frame {frame} is dark: {now}; before the shot: {before}");
+            Assert.True(now.Total > before.Total * 0.6, $"the sculpture's colours went in frame {frame}: {now}; before the shot: {before}");
+        }
+    }
+
+    [WindowFact]
     public void After_the_win_the_overlay_shows_over_debris_flying_across_the_view()
     {
         var complete = run.Decisions.First(d => d.what == "the level is complete").frame;

@@ -12,10 +12,11 @@ public sealed class SculptureCoverage
 {
     private const float HueTolerance = 16f;
 
-    private SculptureCoverage(double total, IReadOnlyDictionary<int, double> byType)
+    private SculptureCoverage(double total, IReadOnlyDictionary<int, double> byType, double dark)
     {
         Total = total;
         ByType = byType;
+        Dark = dark;
     }
 
     /// <summary>The fraction of the middle region whose pixels match any block colour of the level.</summary>
@@ -24,11 +25,14 @@ public sealed class SculptureCoverage
     /// <summary>The fraction of the middle region matching each block type.</summary>
     public IReadOnlyDictionary<int, double> ByType { get; }
 
+    /// <summary>The fraction of the middle region that is near black (no light, no colour).</summary>
+    public double Dark { get; }
+
     /// <summary>Block types that cover at least <paramref name="fraction"/> of the middle.</summary>
     public int TypesAbove(double fraction) => ByType.Count(kv => kv.Value >= fraction);
 
     public override string ToString()
-        => $"{Total:P1} of the middle ({string.Join(", ", ByType.OrderBy(kv => kv.Key).Select(kv => $"type {kv.Key}: {kv.Value:P1}"))})";
+        => $"{Total:P1} of the middle, {Dark:P1} dark ({string.Join(", ", ByType.OrderBy(kv => kv.Key).Select(kv => $"type {kv.Key}: {kv.Value:P1}"))})";
 
     /// <summary>Measures the middle <paramref name="middle"/> × <paramref name="middle"/> of the image.</summary>
     public static SculptureCoverage Measure(PngImage image, IReadOnlyList<int> blockTypes, double middle = 0.5)
@@ -38,6 +42,7 @@ public sealed class SculptureCoverage
         int y0 = (int)(image.Height * (1 - middle) / 2), y1 = image.Height - y0;
         var counts = hues.ToDictionary(h => h.type, _ => 0);
         var matched = 0;
+        var dark = 0;
         var total = 0;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
@@ -45,6 +50,7 @@ public sealed class SculptureCoverage
                 total++;
                 var (r, g, b, _) = image[x, y];
                 var (h, s, v) = Hsv(Color.FromBytes(r, g, b));
+                if (v < 0.1f) dark++;
                 if (s < 0.3f || v < 0.18f) continue;
                 var best = -1;
                 var bestDistance = HueTolerance;
@@ -58,7 +64,7 @@ public sealed class SculptureCoverage
                 matched++;
                 counts[best]++;
             }
-        return new SculptureCoverage(matched / (double)total, counts.ToDictionary(kv => kv.Key, kv => kv.Value / (double)total));
+        return new SculptureCoverage(matched / (double)total, counts.ToDictionary(kv => kv.Key, kv => kv.Value / (double)total), dark / (double)total);
     }
 
     private static (float h, float s, float v) Hsv(Color c)

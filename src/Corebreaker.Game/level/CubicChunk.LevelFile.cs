@@ -9,8 +9,11 @@ public sealed partial class CubicChunk
     /// <summary>The asset folder's subfolders that hold the level files.</summary>
     public static readonly string[] LevelFolder = { "Resources", "SavedCubeStructures" };
 
+    // Declared before the field it sets: static initializers of one file run in textual order.
+    private static readonly TimeSpan DefaultLevelRequestTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a read request may stay unfinished before the load gives up.</summary>
-    internal static TimeSpan LevelRequestTimeout = TimeSpan.FromSeconds(10);
+    internal static TimeSpan LevelRequestTimeout = DefaultLevelRequestTimeout;
 
     /// <summary>A file request as the level reader sees it: a done flag, two error flags and the received bytes.</summary>
     internal interface ILevelFileRequest

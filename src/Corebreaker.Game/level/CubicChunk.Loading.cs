@@ -63,6 +63,7 @@ public sealed partial class CubicChunk
     /// </summary>
     public void LoadLevelWithData(LevelData LD)
     {
+        FrameNotes.Add("level build");
         LevelLoadFailed = false;
         CurrentLevel = LD;
         LoadFromFileName = LD.FileName;

@@ -17,6 +17,7 @@ public sealed partial class CamScript
     /// </summary>
     public static void initLevelComplition()
     {
+        FrameNotes.Add("completion");
         foreach (var chunk in EngineObject.FindObjectsOfType<CubicChunk>())
         {
             if (chunk.ManualControll) continue;
@@ -104,6 +105,24 @@ public sealed partial class CamScript
     /// the scene's catalogue and the level's statistics are read; the scene is not built a second time.
     /// </summary>
     public static void EnterFirstLevel() => EnterCurrentLevel(loadScene: false);
+
+    /// <summary>
+    /// Starts a run at <paramref name="level"/> of <paramref name="catalogue"/> in New-Game-Plus cycle
+    /// <paramref name="cycle"/>: sets the play position and the record to load as the level flow does before a load,
+    /// builds the play scene registered under <see cref="PlaySceneName"/> at once and enters the level
+    /// (<see cref="EnterFirstLevel"/>). A level outside the catalogue or a negative cycle is refused.
+    /// </summary>
+    public static void EnterLevel(Engine engine, IReadOnlyList<CubicChunk.LevelData> catalogue, int level, int cycle)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(level);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(level, catalogue.Count);
+        ArgumentOutOfRangeException.ThrowIfNegative(cycle);
+        LevelDirector.currentLevelId = level;
+        LevelDirector.currentNGPCycle = cycle;
+        CubicChunk.CurrentLevel = catalogue[level];
+        engine.LoadSceneNow(PlaySceneName);
+        EnterFirstLevel();
+    }
 
     /// <summary>The record at the play position becomes the one to load, the scene reloads and the statistics restart.</summary>
     private static void LoadCurrentLevel() => EnterCurrentLevel(loadScene: true);

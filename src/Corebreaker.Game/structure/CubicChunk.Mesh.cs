@@ -20,6 +20,7 @@ public sealed partial class CubicChunk
     public void ConstructChunkStructureMesh()
     {
         ChunkDirty = false;
+        FrameNotes.Add("mesh rebuild");
         var mesh = BuildStructureMesh(meshBuilder ??= new StructureMeshBuilder(), CubeStructure, FacesToGenerate, FaceBumpBounds, BlockTypes);
         if (MyFilter.Exists()) MyFilter.SharedMesh = mesh;
         if (MyCollider.Exists())

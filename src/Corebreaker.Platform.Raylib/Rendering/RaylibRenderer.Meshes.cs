@@ -246,7 +246,10 @@ internal sealed unsafe partial class RaylibRenderer
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        // Every texture is uploaded before any is bound: an upload binds its new texture on the active slot, so one
+        // made after the atlas was bound would leave the atlas slot empty and the draw black for that frame.
         var main = cache.Texture(m.MainTexture2D);
+        var map = program == unlitProgram ? 0 : cache.Texture(m.GetTexture("_EmissionMap"));
         program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
         program.Set("textureOn", main != 0 ? 1 : 0);
         if (program == unlitProgram)
@@ -258,7 +261,6 @@ internal sealed unsafe partial class RaylibRenderer
         var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
         program.Set("emissionOn", emission ? 1 : 0);
         program.Set("emissionColor", m.GetColor("_EmissionColor"));
-        var map = cache.Texture(m.GetTexture("_EmissionMap"));
         program.Set("emissionMapOn", map != 0 ? 1 : 0);
         program.SetTexture("emissionMap", 1, map != 0 ? map : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);

@@ -4,28 +4,31 @@ namespace Corebreaker.Platform;
 
 /// <summary>
 /// Runs every frame in every host: advances the play position of each playing source by the frame's real time
-/// (times its pitch), ends sources whose clip is over, works out what the listener hears (volume and pan from
-/// direction and distance) and passes it to the <see cref="Output"/> device when there is one.
+/// (times its pitch; not while <see cref="AudioListener.Pause"/> holds), ends sources whose clip is over, works out
+/// what the listener hears (volume and pan from direction and distance) and passes it to the <see cref="Output"/>
+/// mixer when a sound device listens.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> ended = new();
 
-    /// <summary>The sound device; null plays silently with the same timing.</summary>
-    public IAudioOutput? Output { get; set; }
+    /// <summary>The mix a sound device plays; null plays silently with the same timing.</summary>
+    public AudioMixer? Output { get; set; }
 
     public void OnFrame(Engine engine)
     {
-        var dt = Time.UnscaledDeltaTime;
+        var paused = AudioListener.Pause;
+        var dt = paused ? 0f : Time.UnscaledDeltaTime;
         var frame = Time.FrameCount;
         var (listenerPos, listenerRot) = ListenerPose(engine);
         var sources = engine.Presentation.AudioSources;
         ended.Clear();
+        if (Output is not null) Output.Paused = paused;
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
             if (!s.IsPlaying || s.Clip is null) continue;
-            if (s.StartFrame < frame)
+            if (s.StartFrame < frame && !paused)
             {
                 s.Time += dt * MathF.Max(0f, s.Pitch);
                 var length = s.Clip.Length;
@@ -36,12 +39,12 @@ public sealed class AudioSystem : IFrameSystem
                 }
             }
             Hear(s, listenerPos, listenerRot);
-            Output?.Update(s, s.HeardVolume, s.HeardPan, s.Pitch);
+            Output?.Update(s, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
         }
         foreach (var s in ended)
         {
             s.Ended();
-            Output?.Stop(s);
+            Output?.Detach(s);
         }
     }
 
@@ -51,8 +54,7 @@ public sealed class AudioSystem : IFrameSystem
         var engine = source.GameObject.engine;
         var (p, r) = ListenerPose(engine);
         Hear(source, p, r);
-        Output.Start(source, source.Clip);
-        Output.Update(source, source.HeardVolume, source.HeardPan, source.Pitch);
+        Output.Start(source, source.Clip, source.HeardVolume, source.HeardPan, source.Pitch, source.Loop);
     }
 
     internal void Stopped(AudioSource source) => Output?.Stop(source);
@@ -68,7 +70,7 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>Volume and pan of a source heard from a listener pose.</summary>
     public static (float volume, float pan) Heard(AudioSource s, Vector3 listenerPosition, Quaternion listenerRotation)
     {
-        var baseVolume = s.Mute ? 0f : s.Volume * MathUtil.Clamp01(AudioListener.Volume);
+        var baseVolume = s.Mute ? 0f : s.Volume * AudioListener.GainOf(s);
         var blend = MathUtil.Clamp01(s.SpatialBlend);
         if (blend <= 0f) return (baseVolume, 0f);
         var offset = s.Transform.Position - listenerPosition;
@@ -104,7 +106,7 @@ public sealed class AudioSystem : IFrameSystem
 
     public void Shutdown()
     {
-        Output?.Shutdown();
+        Output?.Clear();
         Output = null;
     }
 }

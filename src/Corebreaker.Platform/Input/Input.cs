@@ -25,6 +25,9 @@ public static class Input
     /// <summary>Called by a listener (the recorder) with every frame's raw input.</summary>
     public static event Action<InputFrame>? FrameRead;
 
+    /// <summary>Drops every <see cref="FrameRead"/> listener; the input source stays the host's.</summary>
+    internal static void ResetListeners() => FrameRead = null;
+
     internal static void BeginFrame()
     {
         previousButtons = current.Buttons;

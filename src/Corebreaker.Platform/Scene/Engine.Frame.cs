@@ -14,6 +14,7 @@ public sealed partial class Engine
         Time.DeltaTime = dt * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
+        Notes.Clear();
         Input.BeginFrame();
 
         RunStarts();
@@ -129,6 +130,7 @@ public sealed partial class Engine
         CompactComponents();
         ActiveSceneName = name;
         SceneLoads++;
+        Notes.Note("scene load");
         Build(() => { builder(); return 0; });
     }
 

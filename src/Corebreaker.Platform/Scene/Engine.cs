@@ -28,6 +28,7 @@ public sealed partial class Engine
         Current?.Shutdown();
         Current = this;
         Time.Reset();
+        AudioListener.ResetSettings();
         Input.Source = new ScriptedInput();
         AddBuiltInSystems();
     }
@@ -59,6 +60,9 @@ public sealed partial class Engine
 
     /// <summary>Seconds the last frame spent inside the physics world's step.</summary>
     public double LastFramePhysicsSeconds { get; private set; }
+
+    /// <summary>What heavy work ran in the current (or, between frames, the last) frame.</summary>
+    public FrameNotes Notes { get; } = new();
 
     /// <summary>Destroys everything and releases the physics world, renderer and frame systems.</summary>
     public void Shutdown()

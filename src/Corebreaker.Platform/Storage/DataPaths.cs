@@ -20,6 +20,14 @@ public static class DataPaths
         set => assetFolder = Path.GetFullPath(value);
     }
 
+    /// <summary>Forgets the folders a host set, so both come from their defaults again.</summary>
+    public static void Reset()
+    {
+        dataFolder = null;
+        assetFolder = null;
+    }
+
+    /// <summary>$XDG_DATA_HOME/corebreaker when that is an absolute path, else ~/.local/share/corebreaker.</summary>
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

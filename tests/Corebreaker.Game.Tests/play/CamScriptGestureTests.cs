@@ -20,7 +20,6 @@ public sealed class CamScriptGestureTests : IDisposable
     public CamScriptGestureTests()
     {
         GameStatics.ResetAll();
-        CubicChunk.MeshPool.Clear();
         Debug.ConsoleOutput = false;
         var pivot = new GameObject("Camera pivot");
         camera = new GameObject("Camera", pivot.Transform);
@@ -43,7 +42,6 @@ public sealed class CamScriptGestureTests : IDisposable
     {
         host.Dispose();
         GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 
     private void OnClick(Vector2 position) => clicks.Add(Time.PhysicsSteps);

@@ -13,11 +13,7 @@ public sealed class PlaySceneGestureTests : IDisposable
 
     public PlaySceneGestureTests()
     {
-        LevelDirector.currentLevelId = 2;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[2];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10));
+        stage.StartRun(2);
         Step();
     }
 

@@ -81,6 +81,5 @@ internal sealed class ShotStage : IDisposable
     {
         Host.Dispose();
         GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 }

@@ -90,4 +90,33 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(volume, v, 3);
         Assert.Equal(pan, p, 3);
     }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0.8f, 0.3f, 0.4f)]  // effects: master × effects volume
+    [InlineData(true, 0.5f, 0.8f, 0.3f, 0.15f)]  // a looping source is music: master × music volume
+    public void The_master_and_group_volumes_scale_what_is_heard(bool loop, float master, float effects, float music, float heard)
+    {
+        var src = new GameObject("s").AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Loop = loop; });
+        AudioListener.Volume = master;
+        AudioListener.EffectsVolume = effects;
+        AudioListener.MusicVolume = music;
+        var (v, _) = AudioSystem.Heard(src, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(heard, v, 3);
+    }
+
+    [Fact]
+    public void A_paused_listener_holds_every_source_in_place_until_the_pause_ends()
+    {
+        var src = new GameObject("s").AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = Clip(0.5f); });
+        src.Play();
+        host.Step(10);
+        AudioListener.Pause = true;
+        host.Step(100);
+        Assert.True(src.IsPlaying);
+        AudioListener.Pause = false;
+        host.Step(19);
+        Assert.True(src.IsPlaying);
+        host.Step();
+        Assert.False(src.IsPlaying);
+    }
 }

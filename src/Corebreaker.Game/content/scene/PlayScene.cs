@@ -43,6 +43,16 @@ public static class PlayScene
     public static void Register() => SceneManager.Register(Name, Build);
 
     /// <summary>
+    /// Registers the scene and starts a run at <paramref name="level"/> of the catalogue in New-Game-Plus cycle
+    /// <paramref name="cycle"/>, the way the level flow enters every level (<see cref="CamScript.EnterLevel"/>).
+    /// </summary>
+    public static void EnterLevel(Engine engine, int level, int cycle = 0)
+    {
+        Register();
+        CamScript.EnterLevel(engine, Catalogue, level, cycle);
+    }
+
+    /// <summary>
     /// Builds the scene's objects. Creation order is start order: the services and the catalogue come first, the
     /// structure (which loads the level when it starts) after them, the framing of the camera after the structure.
     /// </summary>

@@ -89,7 +89,7 @@ public static class Voxelizer
 
     /// <summary>
     /// The straightforward loop, for comparison: every triangle, one at a time, against every cell of its bounds with
-    /// the full separating-axis test.
+    /// the full separating-axis test. Like <see cref="Rasterize"/> it leaves out triangles without area.
     /// </summary>
     public static void RasterizeStraightforward(Vector3[] positions, int[] triangles, Grid grid, int[] cells)
     {
@@ -97,6 +97,7 @@ public static class Voxelizer
         for (var t = 0; t < triangles.Length / 3; t++)
         {
             Vector3 a = positions[triangles[3 * t]], b = positions[triangles[3 * t + 1]], c = positions[triangles[3 * t + 2]];
+            if (Vector3.Cross(b - a, c - a) == Vector3.Zero) continue;
             var lo = Vector3.Min(a, Vector3.Min(b, c));
             var hi = Vector3.Max(a, Vector3.Max(b, c));
             var (x0, x1) = CellRange(lo.X, hi.X, grid.Origin.X, grid.Spacing, grid.Width);

@@ -23,7 +23,8 @@ public static class GameStatics
         AdsController.ResetStatics();
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
-        MeteoriteSpawning.ResetStatics();
         PlayScene.ResetStatics();
+        PlayProgress.ResetStatics();
+        Settings.Reset();
     }
 }

@@ -17,8 +17,15 @@ public static class FirstScene
         return null;
     }
 
-    public static void Load(Engine engine, GameOptions options)
+    /// <summary>
+    /// Loads the first scene of a run: the demo, the first screen (Continue, New game) when
+    /// <paramref name="firstScreen"/> is set, else the play scene at the start position. The player's sound settings
+    /// apply from here on (a new engine starts at full volume).
+    /// </summary>
+    public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
+        Settings.ApplyAudio(Settings.Current);
+        Settings.Changed += Settings.ApplyAudio;
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
@@ -26,6 +33,12 @@ public static class FirstScene
             return;
         }
         PlayScene.PlayOnly(options.UserLevel);
+        if (firstScreen)
+        {
+            TitleScene.Register(PlayScene.Catalogue.Count);
+            engine.LoadSceneNow(TitleScene.Name);
+            return;
+        }
         LoadPlayScene(engine, options.Level, options.Cycle);
     }
 
@@ -34,5 +47,7 @@ public static class FirstScene
     {
         FirstFrameTimer.Start(engine);
         PlayScene.EnterLevel(engine, level, cycle);
+        // The level a run starts in is the one reached, so Continue comes back to it.
+        PlayProgress.Save(level, cycle);
     }
 }

@@ -14,7 +14,6 @@ public sealed class GameStaticsTests : IDisposable
         LevelDirector.currentLevelId = 4;
         LevelDirector.currentNGPCycle = 2;
         CubicChunk.LevelRequestTimeout = TimeSpan.FromMilliseconds(1);
-        MeteoriteSpawning.Enabled = false;
         RenderSettings.Skybox = new Material(ShaderNames.Sky);
         SceneManager.Register(PlayScene.Name, () => { });
         Debug.ConsoleOutput = false;
@@ -24,7 +23,6 @@ public sealed class GameStaticsTests : IDisposable
         Assert.Equal(0, LevelDirector.currentLevelId);
         Assert.Equal(0, LevelDirector.currentNGPCycle);
         Assert.Equal(TimeSpan.FromSeconds(10), CubicChunk.LevelRequestTimeout);
-        Assert.True(MeteoriteSpawning.Enabled);
         Assert.Null(RenderSettings.Skybox);
         Assert.False(SceneManager.IsRegistered(PlayScene.Name));
         Assert.True(Debug.ConsoleOutput);

@@ -8,7 +8,7 @@ using static Corebreaker.Game.CubicChunk;
 namespace Corebreaker.Benchmarks.structure;
 
 /// <summary>
-/// One complete rebuild of the structure mesh, as after every hit: the fast builder against the plain port, and
+/// One complete rebuild of the structure mesh, as after every hit: the fast builder against the plain, straightforward builder, and
 /// against copying as many bytes as the finished mesh holds (positions, coordinates, normals and indices).
 /// </summary>
 [MemoryDiagnoser]
@@ -44,7 +44,7 @@ public class StructureMeshBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public Mesh PlainPort() => PlainStructureMesh.BuildMesh(map, Style, Bumps, 8);
+    public Mesh PlainBuilder() => PlainStructureMesh.BuildMesh(map, Style, Bumps, 8);
 
     [Benchmark]
     public Mesh Ours() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8);

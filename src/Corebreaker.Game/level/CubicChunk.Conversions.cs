@@ -12,7 +12,7 @@ public sealed partial class CubicChunk
     /// <see cref="MaxBoxCells"/> filled with cubes would take gigabytes and many seconds to build; a level at this
     /// limit builds within about a second, far above any real level.
     /// </summary>
-    public const long MaxSolidCells = 250_000;
+    public const long MaxSolidCells = 100_000;
 
     /// <summary>The box of the structure's solid cells, always including the origin.</summary>
     public CubeArrayBoundary GetBoundaries() => GetBoundaries(CubeStructure);

@@ -160,5 +160,6 @@ public sealed partial class CubicChunk : Component
         MeshPool = new List<Mesh>();
         ChangableMat = null;
         LevelRequestTimeout = DefaultLevelRequestTimeout;
+        ForgetPrefetchedLevelFile();
     }
 }

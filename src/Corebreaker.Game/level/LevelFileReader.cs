@@ -21,9 +21,6 @@ namespace Corebreaker.Game;
 /// </summary>
 internal static class LevelFileReader
 {
-    /// <summary>The largest stream <see cref="Read"/> takes in at once to parse it in memory; longer ones are streamed.</summary>
-    private const long InMemoryLimit = 64L << 20;
-
     private static readonly XmlReaderSettings Settings = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -49,28 +46,6 @@ internal static class LevelFileReader
             record = new LinearCubeArray();
             error = LogText.Quote(e.Message);
             return false;
-        }
-    }
-
-    /// <summary>Parses the document in a stream.</summary>
-    /// <exception cref="InvalidDataException">The document is not a readable level file; the message says why.</exception>
-    public static LinearCubeArray Read(Stream stream)
-    {
-        try
-        {
-            if (stream.CanSeek && stream.Length - stream.Position <= InMemoryLimit)
-            {
-                var bytes = new byte[stream.Length - stream.Position];
-                stream.ReadExactly(bytes);
-                return Parse(bytes);
-            }
-            var record = ReadWithXmlReader(stream);
-            Validate(record);
-            return record;
-        }
-        catch (Exception e) when (IsParseFailure(e) && e is not InvalidDataException)
-        {
-            throw new InvalidDataException(e.Message, e);
         }
     }
 

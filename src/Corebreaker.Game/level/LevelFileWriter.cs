@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Xml;
+using Corebreaker.Platform;
 using static Corebreaker.Game.CubicChunk;
 
 namespace Corebreaker.Game;
@@ -24,26 +25,7 @@ internal static class LevelFileWriter
     };
 
     /// <summary>Writes the record to a file through a temporary file beside it, which replaces the target only when complete.</summary>
-    public static void WriteFile(LinearCubeArray record, string path)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full)!;
-        var temporary = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                Write(record, stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
+    public static void WriteFile(LinearCubeArray record, string path) => AtomicFile.Replace(path, stream => Write(record, stream));
 
     /// <summary>Writes the record as a document to a stream.</summary>
     public static void Write(LinearCubeArray record, Stream stream)
@@ -133,11 +115,5 @@ internal static class LevelFileWriter
         w.WriteElementString("y", XmlConvert.ToString(v.Y));
         w.WriteElementString("z", XmlConvert.ToString(v.Z));
         w.WriteEndElement();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -12,8 +12,8 @@ public sealed partial class CamScript
     public const int CompletionFrames = 900;
 
     /// <summary>
-    /// Completes the level: every level sculpture breaks apart and is blown outwards, its core opens, the win
-    /// sound plays and the win overlay stays up. Not guarded: each call repeats its effects.
+    /// Completes the level: every level sculpture breaks apart and is blown outwards, its core opens, the blast
+    /// and the win sound play and the win overlay stays up. Not guarded: each call repeats its effects.
     /// </summary>
     public static void initLevelComplition()
     {
@@ -36,6 +36,9 @@ public sealed partial class CamScript
         }
         LevelCompleted = true;
         Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
+        CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
+        // The blast of the sculpture under the win jingle: the game's biggest moment is not a silent one.
+        PlayOnController(sounds => sounds.MainStructExplodeSounds);
         PlayOnController(sounds => sounds.WinSounds);
         if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.WinScreen, -1f);
         ReportProgress("win");
@@ -91,6 +94,14 @@ public sealed partial class CamScript
         LoadCurrentLevel();
     }
 
+    /// <summary>The record <see cref="initLevelLoad"/> will load: the next one of the catalogue, after the last the first.</summary>
+    private static CubicChunk.LevelData? NextLevel()
+    {
+        var levels = LevelDirector.Instance?.allLevels;
+        if (levels is not { Count: > 0 }) return null;
+        return levels[(LevelDirector.currentLevelId + 1) % levels.Count];
+    }
+
     /// <summary>The retry button: the same level in the same cycle loads again; the abandoned attempt is not saved.</summary>
     public static void initLevelReLoad()
     {
@@ -133,7 +144,11 @@ public sealed partial class CamScript
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count)
             CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
         Debug.Log("Loading level #" + LevelDirector.currentLevelId);
-        if (loadScene) SceneManager.LoadScene(PlaySceneName);
+        if (loadScene)
+        {
+            SceneManager.LoadScene(PlaySceneName);
+            PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
+        }
         StatisticsManager.LoadStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
     }
 

@@ -12,6 +12,10 @@ public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> ended = new();
 
+    // Sources told to play since the last pass: their voices start in the pass, so that what the caller sets right
+    // after Play (the held cube's hum is set to loop, and so joins the music group) is what the listener hears.
+    private readonly HashSet<AudioSource> starting = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The mix a sound device plays; null plays silently with the same timing.</summary>
     public AudioMixer? Output { get; set; }
 
@@ -35,12 +39,16 @@ public sealed class AudioSystem : IFrameSystem
                 if (s.Time >= length)
                 {
                     if (s.Loop && length > 0f) s.Time %= length;
-                    else { ended.Add(s); continue; }
+                    else ended.Add(s);
                 }
             }
             Hear(s, listenerPos, listenerRot);
-            Output?.Update(s, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
+            if (Output is null) continue;
+            // A clip shorter than a frame still starts: its voice then plays on by itself.
+            if (starting.Remove(s)) Output.Start(s, s.Clip, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
+            else Output.Update(s, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
         }
+        starting.Clear();
         foreach (var s in ended)
         {
             s.Ended();
@@ -51,13 +59,16 @@ public sealed class AudioSystem : IFrameSystem
     internal void Started(AudioSource source)
     {
         if (Output is null || source.Clip is null) return;
-        var engine = source.GameObject.engine;
-        var (p, r) = ListenerPose(engine);
-        Hear(source, p, r);
-        Output.Start(source, source.Clip, source.HeardVolume, source.HeardPan, source.Pitch, source.Loop);
+        // A restart fades the old voice out now; the new one starts in the next pass.
+        Output.Stop(source);
+        starting.Add(source);
     }
 
-    internal void Stopped(AudioSource source) => Output?.Stop(source);
+    internal void Stopped(AudioSource source)
+    {
+        starting.Remove(source);
+        Output?.Stop(source);
+    }
 
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
@@ -108,5 +119,6 @@ public sealed class AudioSystem : IFrameSystem
     {
         Output?.Clear();
         Output = null;
+        starting.Clear();
     }
 }

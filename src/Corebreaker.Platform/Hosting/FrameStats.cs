@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 
 namespace Corebreaker.Platform;
@@ -28,6 +29,8 @@ public sealed class FrameStats
     private double playWorst;
     private int playWorstFrame;
     private int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+    private TimeSpan jitTime = JitInfo.GetCompilationTime(currentThread: true);
+    private long jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>A scene load's frame and the two after it (the new scene starts and builds its level, then its first physics step takes in the new bodies) count as loading.</summary>
     public const int LoadingFrames = 3;
@@ -71,12 +74,17 @@ public sealed class FrameStats
         var collections = (g0 - gen0, g1 - gen1, g2 - gen2);
         (gen0, gen1, gen2) = (g0, g1, g2);
 
+        var jitNow = JitInfo.GetCompilationTime(currentThread: true);
+        var jitMethodsNow = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jit = (Ms: (jitNow - jitTime).TotalMilliseconds, Methods: jitMethodsNow - jitMethods);
+        (jitTime, jitMethods) = (jitNow, jitMethodsNow);
+
         var labels = engine.Notes.Labels;
         var firstUse = 0u;
         for (var i = 0; i < labels.Length; i++)
             if (seenLabels.Add(labels[i])) firstUse |= 1u << i;
         if (frameMilliseconds > worst[WorstKept - 1].Ms || worst[WorstKept - 1].What is null)
-            KeepWorst(frameMilliseconds, Describe(engine, labels, firstUse, firstPhysics, physicsMilliseconds, collections));
+            KeepWorst(frameMilliseconds, Describe(engine, labels, firstUse, firstPhysics, physicsMilliseconds, collections, jit));
     }
 
     private void KeepWorst(double ms, string description)
@@ -90,9 +98,9 @@ public sealed class FrameStats
         worst[at] = (ms, Frames, description);
     }
 
-    /// <summary>What ran in the frame just added, in words: loading, the frame's notes (first uses marked), physics, collections.</summary>
+    /// <summary>What ran in the frame just added, in words: loading, the frame's notes (first uses marked), physics, compilation, collections.</summary>
     private string Describe(Engine engine, ReadOnlySpan<string> labels, uint firstUse, bool firstPhysics, double physicsMilliseconds,
-        (int Gen0, int Gen1, int Gen2) collections)
+        (int Gen0, int Gen1, int Gen2) collections, (double Ms, long Methods) jit)
     {
         var ci = CultureInfo.InvariantCulture;
         what.Clear();
@@ -106,6 +114,8 @@ public sealed class FrameStats
         var steps = engine.LastFramePhysicsSteps;
         if (steps > 0)
             Part(string.Format(ci, "{0} physics step{1} {2:F2} ms{3}", steps, steps == 1 ? "" : "s", physicsMilliseconds, firstPhysics ? " (first)" : ""));
+        // Methods compiled on first use (none precompiled, or generic code the precompiler could not foresee).
+        if (jit.Methods > 0) Part(string.Format(ci, "first use: {0} methods compiled, {1:F1} ms", jit.Methods, jit.Ms));
         if (collections.Gen2 > 0) Part("full collection");
         else if (collections.Gen1 > 0) Part("gen1 collection");
         else if (collections.Gen0 > 0) Part("gen0 collection");

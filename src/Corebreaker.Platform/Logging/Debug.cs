@@ -57,7 +57,11 @@ public static class Debug
     internal static void Reset()
     {
         SetLogFile(null);
-        lock (gate) listeners.Clear();
+        lock (gate)
+        {
+            listeners.Clear();
+            consoleBroken = false;
+        }
         ConsoleOutput = true;
     }
 

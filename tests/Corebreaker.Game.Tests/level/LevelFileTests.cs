@@ -267,18 +267,6 @@ public sealed class LevelFileTests
 
 public sealed class LevelFileCompatibilityTests
 {
-    /// <summary>What a record holds, in one comparable value (a missing list and an empty one differ here).</summary>
-    private static string Describe(int i, int j, int k, IEnumerable<(int, int, int, int)>? cubes, (float, float, float) core, (float, float, float) angle)
-        => $"{i} {j} {k} [{(cubes is null ? "none" : string.Join(" ", cubes))}] {core} {angle}";
-
-    private static string Describe(LinearCubeArray r)
-        => Describe(r.I, r.J, r.K, r.Cubes?.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)),
-            (r.CorePos.X, r.CorePos.Y, r.CorePos.Z), (r.StartCameraAngle.X, r.StartCameraAngle.Y, r.StartCameraAngle.Z));
-
-    private static string Describe(XmlSerializerLevelFile.Record r)
-        => Describe(r.I, r.J, r.K, r.Cubes?.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)),
-            (r.CorePos.x, r.CorePos.y, r.CorePos.z), (r.StartCameraAngle.x, r.StartCameraAngle.y, r.StartCameraAngle.z));
-
     public static TheoryData<string, LinearCubeArray> Records => new()
     {
         { "no cell list", new LinearCubeArray { I = 2, J = 1, K = 0, CorePos = new(1, 2, 3) } },
@@ -294,10 +282,10 @@ public sealed class LevelFileCompatibilityTests
         var ours = Document(record);
         var theirs = XmlSerializerLevelFile.Read(ours);
         var oursRead = LinearCubeArray.Deserialize(ours);
-        Assert.Equal(Describe(theirs), Describe(oursRead));
+        Assert.Equal(XmlSerializerLevelFile.Describe(theirs), XmlSerializerLevelFile.Describe(oursRead));
 
         var written = XmlSerializerLevelFile.Write(theirs);
-        Assert.Equal(Describe(XmlSerializerLevelFile.Read(written)), Describe(LinearCubeArray.Deserialize(written)));
+        Assert.Equal(XmlSerializerLevelFile.Describe(XmlSerializerLevelFile.Read(written)), XmlSerializerLevelFile.Describe(LinearCubeArray.Deserialize(written)));
         Assert.True(oursRead.Cubes is not null, what);
     }
 
@@ -321,7 +309,7 @@ public sealed class LevelFileCompatibilityTests
     {
         var bytes = Document(body);
         Assert.True(LevelFileReader.TryRead(bytes, out var ours, out var reason), what + ": " + reason);
-        Assert.Equal(Describe(XmlSerializerLevelFile.Read(bytes)), Describe(ours));
+        Assert.Equal(XmlSerializerLevelFile.Describe(XmlSerializerLevelFile.Read(bytes)), XmlSerializerLevelFile.Describe(ours));
     }
 
     [Fact]
@@ -330,7 +318,7 @@ public sealed class LevelFileCompatibilityTests
         var ascii = Document(Ball(2));
         var text = Encoding.ASCII.GetString(ascii).Replace("encoding=\"utf-8\"", "encoding=\"utf-16\"");
         var utf16 = Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes(text)).ToArray();
-        Assert.Equal(Describe(LinearCubeArray.Deserialize(ascii)), Describe(LinearCubeArray.Deserialize(utf16)));
+        Assert.Equal(XmlSerializerLevelFile.Describe(LinearCubeArray.Deserialize(ascii)), XmlSerializerLevelFile.Describe(LinearCubeArray.Deserialize(utf16)));
     }
 
     [Fact]

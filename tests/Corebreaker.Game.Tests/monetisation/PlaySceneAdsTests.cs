@@ -54,6 +54,28 @@ public sealed class PlaySceneAdsTests : IDisposable
     }
 
     [Fact]
+    public void Keep_playing_on_the_card_closes_it_before_it_would_close_by_itself_and_a_new_interstitial_loads()
+    {
+        StartRun(1);
+        var controller = AdsController.Instance!;
+        var first = controller.interstitial;
+        CamScript.Instance!.NextButtonPress();
+        stage.Host.Step(2);
+        var card = HouseAdOverlay.Current!;
+        var keepPlaying = card.ActionButton;
+        Assert.Equal("Keep playing", keepPlaying.GetComponentInChildren<Text>()!.Value);
+
+        Click(keepPlaying.RectTransform.ScreenRect.Center);
+
+        Assert.Null(HouseAdOverlay.Current);
+        Assert.False(card.GameObject.Exists() && card.GameObject.ActiveInHierarchy);
+        stage.Host.Step(2);
+        Assert.NotSame(first, controller.interstitial);
+        Assert.True(controller.IsLoad_Interstitial());
+        Assert.Equal(2, LevelDirector.currentLevelId);
+    }
+
+    [Fact]
     public void The_card_takes_the_pointer_so_the_quit_button_below_it_cannot_be_clicked_but_its_close_button_can()
     {
         StartRun(1);

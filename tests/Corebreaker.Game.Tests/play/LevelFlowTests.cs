@@ -207,6 +207,16 @@ public sealed class LevelFlowTests : IDisposable
         CamScript.Instance!.NextButtonPress();
         host.Step(2);
         Assert.True(CamScript.isFail);
+        Assert.Equal(1, LevelDirector.currentLevelId);
+
+        CamScript.initLevelFail();
+        CamScript.initLevelReLoad();
+        host.Step(2);
+        Assert.False(CamScript.isFail);
+        CamScript.Instance!.NextButtonPress();
+        host.Step(2);
+        Assert.Equal(2, LevelDirector.currentLevelId);
+        Assert.False(CamScript.isFail);
     }
 
     [Fact]
@@ -290,6 +300,17 @@ public sealed class LevelFlowTests : IDisposable
         Assert.All(secondary.MyCubes, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
         host.Step();
         Assert.False(ambient.Exists());
+    }
+
+    [Theory]
+    [InlineData(0, "level1")]
+    [InlineData(2, "level0")]
+    public void Completing_a_level_reads_the_file_of_the_level_that_follows_ahead(int level, string next)
+    {
+        Start(level);
+        Assert.Null(CubicChunk.PrefetchedLevelFileName);
+        CamScript.initLevelComplition();
+        Assert.Equal(next, CubicChunk.PrefetchedLevelFileName);
     }
 
     [Fact]

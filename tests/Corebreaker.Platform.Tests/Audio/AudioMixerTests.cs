@@ -56,6 +56,7 @@ public sealed class AudioMixerTests : IDisposable
     {
         var clip = AudioClip.Create("slow", Sine(600, 3).Data, 1, 22050);
         Source(clip, loop: true).Play();
+        host.Step();
         var heard = Left(4000);
         // Every clip sample lasts two output samples; halfway between two the output lies halfway between them.
         for (var k = 0; k < heard.Length; k++)
@@ -72,6 +73,7 @@ public sealed class AudioMixerTests : IDisposable
     {
         var src = Source(Level(0.5f, Rate), loop: true);
         src.Play();
+        host.Step();
         Assert.All(Left(100), x => Assert.Equal(0.5f, x, 5));
         src.Stop();
         var tail = Left(FadeFrames + 50);
@@ -87,6 +89,7 @@ public sealed class AudioMixerTests : IDisposable
     {
         var src = Source(Level(0.5f, Rate), loop: true);
         src.Play();
+        host.Step();
         Left(10);
         EngineObject.Destroy(src.GameObject);
         host.Step();
@@ -113,8 +116,10 @@ public sealed class AudioMixerTests : IDisposable
     {
         var hum = Source(Level(0.1f, Rate), loop: true);
         hum.Play();
+        host.Step();
         var shots = Enumerable.Range(0, 4).Select(_ => Source(Level(0.1f, Rate))).ToList();
         foreach (var s in shots) s.Play();
+        host.Step();
         var heard = Left(FadeFrames + 100);
         Assert.Equal(3, mixer.VoiceCount);
         Assert.Equal(0.3f, heard[^1], 4);
@@ -129,6 +134,7 @@ public sealed class AudioMixerTests : IDisposable
     public void The_limiter_keeps_the_sum_within_the_ceiling_and_leaves_quiet_mixes_alone(int voices, float level)
     {
         for (var i = 0; i < voices; i++) Source(Sine(441, 4, level), loop: true).Play();
+        host.Step();
         var stereo = new float[2 * 8000];
         mixer.Mix(stereo);
         var peak = stereo.Max(MathF.Abs);
@@ -156,6 +162,7 @@ public sealed class AudioMixerTests : IDisposable
         var ramp = AudioClip.Create("ramp", Enumerable.Range(0, 20000).Select(i => i / 40000f).ToArray(), 1, Rate);
         var src = Source(ramp);
         src.Play();
+        host.Step();
         Left(1000);
         AudioListener.Pause = true;
         host.Step();
@@ -169,5 +176,27 @@ public sealed class AudioMixerTests : IDisposable
         var expected = (1000 + 2 * FadeFrames + 100) / 40000f;
         Assert.InRange(resumed[^1], expected - 3 / 40000f, expected + 3 / 40000f);
         Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
+    public void A_source_set_to_loop_right_after_it_started_is_heard_at_the_music_volume_from_its_first_sample()
+    {
+        AudioListener.MusicVolume = 0f;
+        var hum = Source(Level(0.5f, Rate));
+        hum.Play();
+        hum.Loop = true;
+        host.Step();
+        Assert.All(Left(500), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void A_clip_shorter_than_a_frame_is_still_heard_whole()
+    {
+        var click = Source(Level(0.25f, 300));
+        click.Play();
+        host.Step(3);
+        Assert.False(click.IsPlaying);
+        var heard = Left(400);
+        Assert.All(heard.Take(300), x => Assert.Equal(0.25f, x, 5));
     }
 }

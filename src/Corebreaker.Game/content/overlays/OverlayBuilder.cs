@@ -6,12 +6,16 @@ namespace Corebreaker.Game;
 /// <summary>Small helpers that make interface objects: canvases, panels, labels and buttons.</summary>
 internal static class OverlayBuilder
 {
-    /// <summary>A screen-space canvas scaled for the reference screen, inactive when <paramref name="shown"/> is false.</summary>
-    public static GameObject Canvas(string name, int sortOrder, Transform? parent, bool shown)
+    /// <summary>
+    /// A screen-space canvas scaled for the reference screen, inactive when <paramref name="shown"/> is false.
+    /// <paramref name="minShortUnits"/> is the extent its content needs on the screen's shorter side (see
+    /// <see cref="OverlayScaler"/>).
+    /// </summary>
+    public static GameObject Canvas(string name, int sortOrder, Transform? parent, bool shown, float minShortUnits = OverlayScaler.ReferenceShortSide)
     {
         var o = new GameObject(name, parent);
         o.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
-        o.AddComponent<OverlayScaler>();
+        o.AddComponent<OverlayScaler>(s => s.MinShortUnits = minShortUnits);
         if (!shown) o.SetActive(false);
         return o;
     }
@@ -44,11 +48,21 @@ internal static class OverlayBuilder
         return o;
     }
 
-    /// <summary>A full-screen veil that darkens the view behind a screen; it does not take the pointer.</summary>
-    public static void Veil(Transform parent, Color color)
+    /// <summary>Marks <paramref name="o"/> as an element the layout keeps on screen and clear of the others (<see cref="LayoutCheck"/>).</summary>
+    public static GameObject Mark(GameObject o, bool veiled = false)
+    {
+        o.AddComponent<LayoutElement>(e => e.Veiled = veiled);
+        return o;
+    }
+
+    /// <summary>
+    /// A full-screen veil that darkens the view behind a screen. It lets the pointer through unless
+    /// <paramref name="blocksPointer"/> is set (a menu: nothing behind it may be clicked).
+    /// </summary>
+    public static void Veil(Transform parent, Color color, bool blocksPointer = false)
     {
         var o = Stretched("Veil", parent);
-        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = false; });
+        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = blocksPointer; });
     }
 
     /// <summary>A rounded panel with a faint edge.</summary>

@@ -14,8 +14,9 @@ public static class SoundClips
     public static List<AudioClip> For(string list) => new(clips.Value[list]);
 
     /// <summary>
-    /// The emitter: a positional source heard at full volume within a few units and fading with distance, so that
-    /// hits far across the sculpture sound a little softer and come from their side.
+    /// The emitter: a positional source heard at full volume within about the camera's distance from the sculpture
+    /// and fading beyond, so that hits on the sculpture keep their level and come from their side, and hits far
+    /// across it sound a little softer.
     /// </summary>
     public static readonly ObjectTemplate EmitterTemplate = new("SoundEmitter", () =>
     {
@@ -24,7 +25,7 @@ public static class SoundClips
         {
             s.PlayOnAwake = false;
             s.SpatialBlend = 0.7f;
-            s.MinDistance = 8f;
+            s.MinDistance = 20f;
             s.MaxDistance = 200f;
             s.Volume = 0.9f;
         });
@@ -48,6 +49,7 @@ public static class SoundClips
         sounds.FailSounds = For(nameof(SoundsManager.FailSounds));
         sounds.DebrisHitCameraSounds = For(nameof(SoundsManager.DebrisHitCameraSounds));
         sounds.soundEmitterTemplate = EmitterTemplate;
+        foreach (var entry in SoundBank.Entries) sounds.VoiceCaps[entry.List] = entry.Voices;
     }
 
     private static Dictionary<string, List<AudioClip>> Make()

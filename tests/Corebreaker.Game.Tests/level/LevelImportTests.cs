@@ -119,7 +119,7 @@ public sealed class LevelImportTests : IDisposable
         { "truncated.vox", "Fine", 7, 12, 4, "truncated" },
         { "mismatch.vox", "Fine", 7, 12, 4, "announces" },
         { "cube", "Fine", 2, 12, 4, "try a higher --resolution" },
-        { "cube", "Fine", 256, 12, 4, "more than the 250000" },
+        { "cube", "Fine", 256, 12, 4, $"more than the {MaxSolidCells} a level may have" },
     };
 
     [Theory]

@@ -57,8 +57,8 @@ public static class MeshFixtures
         return new ModelMesh(positions, triangles);
     }
 
-    /// <summary>The 100,000-triangle closed ring the benchmarks voxelize at 128.</summary>
-    public static ModelMesh BenchmarkRing() => Torus(500, 100, 1f, 0.3f);
+    /// <summary>The 100,000-triangle closed ring the benchmarks voxelize at 128 (thin enough to stay within a level's cubes).</summary>
+    public static ModelMesh BenchmarkRing() => Torus(500, 100, 1f, 0.15f);
 
     /// <summary>
     /// The mesh as <c>.obj</c> text, with the file's right-handed z (the reader mirrors it back) and each face written

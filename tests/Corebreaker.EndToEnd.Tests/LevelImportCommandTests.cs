@@ -73,6 +73,14 @@ public sealed class LevelImportCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_level_named_on_the_command_line_starts_the_catalogue_there()
+    {
+        var r = Executable.Run(new[] { "--headless", "--level", "gem", "--frames", "2", "--data-dir", Data }, window: false);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("Loading level #1", File.ReadAllText(Path.Combine(Data, "corebreaker.log")));
+    }
+
+    [Fact]
     public void Playing_a_level_name_that_does_not_exist_says_so_and_exits_with_2()
     {
         var r = Executable.Run(new[] { "--headless", "--level", "Nowhere", "--frames", "1", "--data-dir", Data }, window: false);

@@ -53,21 +53,34 @@ public class VoxelizerBenchmarks
     }
 }
 
-/// <summary>The inside fill of a hollow 128 × 128 × 128 box: one pass over a flat grid against the step-by-step hash-set flood fill.</summary>
+/// <summary>
+/// The inside fill in a 128 × 128 × 128 box: one pass over a flat grid against the step-by-step hash-set flood fill,
+/// for the surface of a ball (much outside air to flood) and for the box's own six faces (almost none).
+/// </summary>
 [ShortRunJob, MemoryDiagnoser]
 public class InsideFillBenchmarks
 {
-    private List<Vector3Int> shell = new();
+    private readonly List<Vector3Int> shell = new();
     private readonly Vector3Int max = new(127, 127, 127);
+
+    [Params("ball", "box")]
+    public string Shape = "ball";
 
     [GlobalSetup]
     public void Setup()
     {
+        var c = max.x / 2f;
         for (var x = 0; x <= max.x; x++)
             for (var y = 0; y <= max.y; y++)
                 for (var z = 0; z <= max.z; z++)
-                    if (x == 0 || y == 0 || z == 0 || x == max.x || y == max.y || z == max.z) shell.Add(new Vector3Int(x, y, z));
-        if (!CubicChunk.InsideCells(shell, max).SequenceEqual(FloodStepFill.InsideCells(shell, max)))
+                {
+                    var surface = Shape == "box"
+                        ? x == 0 || y == 0 || z == 0 || x == max.x || y == max.y || z == max.z
+                        : MathF.Abs(new System.Numerics.Vector3(x - c, y - c, z - c).Length() - c) <= 0.87f;
+                    if (surface) shell.Add(new Vector3Int(x, y, z));
+                }
+        var fast = CubicChunk.InsideCells(shell, max);
+        if (fast.Count == 0 || !fast.SequenceEqual(FloodStepFill.InsideCells(shell, max)))
             throw new InvalidOperationException("The two fills disagree.");
     }
 

@@ -2,23 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Corebreaker.Game;
+using Corebreaker.Platform;
 
 namespace Corebreaker.Game.Tests.level;
 
 /// <summary>Closed meshes and the model files that hold them, shared by the voxel and import tests and the benchmarks.</summary>
 public static class MeshFixtures
 {
-    /// <summary>An axis-aligned box from <paramref name="min"/> to <paramref name="max"/>: 8 corners, 12 triangles.</summary>
+    /// <summary>An axis-aligned box from <paramref name="min"/> to <paramref name="max"/>: the unit cube primitive stretched over it.</summary>
     public static ModelMesh Box(Vector3 min, Vector3 max)
     {
-        var p = new Vector3[8];
-        for (var i = 0; i < 8; i++)
-            p[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-        int[] quads = { 0, 2, 3, 1, 4, 5, 7, 6, 0, 1, 5, 4, 2, 6, 7, 3, 0, 4, 6, 2, 1, 3, 7, 5 };
-        var triangles = new List<int>();
-        for (var q = 0; q < quads.Length; q += 4)
-            triangles.AddRange(new[] { quads[q], quads[q + 1], quads[q + 2], quads[q], quads[q + 2], quads[q + 3] });
-        return new ModelMesh(p, triangles.ToArray());
+        var cube = Primitives.Cube();
+        return new ModelMesh(cube.Vertices.Select(v => min + (v + new Vector3(0.5f)) * (max - min)).ToArray(), cube.Triangles);
     }
 
     /// <summary>The same box with its top face (+y) left out: a mesh that is not closed.</summary>

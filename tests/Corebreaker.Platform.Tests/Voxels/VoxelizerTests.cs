@@ -16,17 +16,11 @@ public sealed class VoxelizerTests
         return mesh;
     }
 
-    /// <summary>An axis-aligned box from min to max as 12 triangles.</summary>
+    /// <summary>An axis-aligned box from min to max: the unit cube primitive stretched over it.</summary>
     private static Mesh Box(Vector3 min, Vector3 max)
     {
-        var p = new Vector3[8];
-        for (var i = 0; i < 8; i++)
-            p[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-        int[] quads = { 0, 2, 3, 1, 4, 5, 7, 6, 0, 1, 5, 4, 2, 6, 7, 3, 0, 4, 6, 2, 1, 3, 7, 5 };
-        var triangles = new List<int>();
-        for (var q = 0; q < quads.Length; q += 4)
-            triangles.AddRange(new[] { quads[q], quads[q + 1], quads[q + 2], quads[q], quads[q + 2], quads[q + 3] });
-        return MeshOf(p, triangles.ToArray());
+        var cube = Primitives.Cube();
+        return MeshOf(cube.Vertices.Select(v => min + (v + new Vector3(0.5f)) * (max - min)).ToArray(), cube.Triangles);
     }
 
     private static HashSet<(int, int, int)> SetCells(VoxelizedMesh v)

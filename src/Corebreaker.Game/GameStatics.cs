@@ -8,9 +8,10 @@ namespace Corebreaker.Game;
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>Puts every static of the game back to its start-of-process value.</summary>
+    /// <summary>Puts every static of the game and of the engine layer back to its start-of-process value.</summary>
     public static void ResetAll()
     {
+        PlatformStatics.ResetAll();
         LevelDirector.ResetStatics();
         CubicChunk.ResetStatics();
         CamScript.ResetStatics();
@@ -22,7 +23,8 @@ public static class GameStatics
         AdsController.ResetStatics();
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
-        Sdks.Reset();
-        MeteoriteSpawning.ResetStatics();
+        PlayScene.ResetStatics();
+        PlayProgress.ResetStatics();
+        Settings.Reset();
     }
 }

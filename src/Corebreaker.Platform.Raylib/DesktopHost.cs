@@ -15,6 +15,7 @@ public sealed class DesktopHost
 
     private readonly List<IDisposable> disposables = new();
     private readonly RaylibRenderer renderer;
+    private DesktopWindow? window;
 
     private DesktopHost(DesktopOptions options, RaylibRenderer renderer)
     {
@@ -50,13 +51,14 @@ public sealed class DesktopHost
     /// </summary>
     public static int Run(DesktopOptions options, Action<DesktopHost> setup)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        if (DisplayCheck.Check() is { } problem)
         {
-            Console.Error.WriteLine($"Cannot open a window ({reason}); {DisplayCheck.NoDisplayAdvice}");
+            Console.Error.WriteLine(problem.Line);
             return NoDisplayExitCode;
         }
 
         RaylibLog.Install();
+        RaylibLog.WindowSystemFailed = WindowSystemFailed.Handle;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -65,16 +67,14 @@ public sealed class DesktopHost
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"Cannot open a window (the window system or the OpenGL 3.3 driver refused it); {DisplayCheck.NoDisplayAdvice}");
+            Console.Error.WriteLine(WindowSystemFailed.Problem.Line);
             return NoDisplayExitCode;
         }
+        RaylibLog.WindowSystemFailed = null;
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
-        if (options.Fullscreen && !Raylib_cs.Raylib.IsWindowFullscreen())
-        {
-            var m = Raylib_cs.Raylib.GetCurrentMonitor();
-            Raylib_cs.Raylib.SetWindowSize(Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
-            Raylib_cs.Raylib.ToggleFullscreen();
-        }
+        PlaceWindow(options);
+        var window = new DesktopWindow();
+        if (options.Fullscreen) window.SetFullscreen(true);
         Raylib_cs.Raylib.SetExitKey(options.EscapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
         // Our loop paces itself outside the timed part, so the figures show the work, not the wait.
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -92,10 +92,18 @@ public sealed class DesktopHost
             if (options.Audio)
             {
                 var output = RaylibAudioOutput.TryOpen();
-                if (output is not null) host.Engine.Audio.Output = output;
+                if (output is not null)
+                {
+                    host.Engine.Audio.Output = output.Mixer;
+                    host.DisposeAtExit(output);
+                }
             }
             setup(host);
+            window.Follow(Settings.Current);
+            Settings.Changed += window.Follow;
+            host.window = window;
             host.Loop();
+            window.KeepGeometry();
             if (options.ScreenshotPath is not null && !renderer.ScreenshotTaken)
                 Console.Error.WriteLine($"No screenshot was written: the run ended before frame {options.ScreenshotFrame}.");
             if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine) + Environment.NewLine + host.GpuReport());
@@ -103,6 +111,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            Settings.Changed -= window.Follow;
             if (host is not null)
             {
                 foreach (var d in host.disposables) d.Dispose();
@@ -111,6 +120,25 @@ public sealed class DesktopHost
             else renderer?.Shutdown();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Puts the window where it was last time, when that place is still on the monitor (a monitor may have gone since),
+    /// and, when asked to, shrinks a window larger than the monitor to fit it.
+    /// </summary>
+    private static void PlaceWindow(DesktopOptions options)
+    {
+        var m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (options.FitToMonitor && (w > mw || h > mh))
+        {
+            var k = Math.Min((float)mw / w, (float)mh / h);
+            Raylib_cs.Raylib.SetWindowSize(Math.Max(320, (int)(w * k)), Math.Max(240, (int)(h * k)));
+        }
+        if (options.X is { } x && options.Y is { } y && x >= 0 && y >= 0 && x < mw - 64 && y < mh - 64)
+            Raylib_cs.Raylib.SetWindowPosition(x, y);
     }
 
     private void Loop()
@@ -126,6 +154,7 @@ public sealed class DesktopHost
             if (frames > 0) dt = (float)Math.Clamp(start - lastStart, 1e-4, 0.1);
             lastStart = start;
             var t0 = Stopwatch.GetTimestamp();
+            window?.HandleToggleKeys();
             Engine.Frame(FrameTime(dt));
             renderer.EndFrame();
             Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls);
@@ -139,5 +168,6 @@ public sealed class DesktopHost
     }
 
     private string GpuReport()
-        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}";
+        => $"gpu meshes: {renderer.GpuMeshCount} ({renderer.GpuMeshBytes / 1024} KiB)  updated in place: {renderer.GpuInPlaceUpdates}  instances last frame: {renderer.InstancesDrawn}  culled: {renderer.CulledLastFrame}"
+           + Environment.NewLine + $"material cache: {renderer.MaterialCacheSize.Materials} materials, {renderer.MaterialCacheSize.Kinds} draw kinds";
 }

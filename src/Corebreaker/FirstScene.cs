@@ -11,36 +11,42 @@ public static class FirstScene
     {
         var count = PlayScene.Catalogue.Count;
         if (count == 0) return "The level catalogue is empty.";
+        if (level < 0) return "--level must be 0 or more.";
         if (level >= count) return $"--level must be below {count}: the catalogue has {count} levels (0 to {count - 1}).";
         if (cycle < 0) return "--cycle must be 0 or more.";
         return null;
     }
 
-    public static void Load(Engine engine, GameOptions options)
+    /// <summary>
+    /// Loads the first scene of a run: the demo, the first screen (Continue, New game) when
+    /// <paramref name="firstScreen"/> is set, else the play scene at the start position. The player's sound settings
+    /// apply from here on (a new engine starts at full volume).
+    /// </summary>
+    public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
+        Settings.ApplyAudio(Settings.Current);
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
             return;
         }
+        PlayScene.PlayOnly(options.UserLevel);
+        if (firstScreen)
+        {
+            TitleScene.Register(PlayScene.Catalogue.Count);
+            engine.LoadSceneNow(TitleScene.Name);
+            return;
+        }
         LoadPlayScene(engine, options.Level, options.Cycle);
     }
 
-    /// <summary>
-    /// Sets the play position (level, New-Game-Plus cycle and the record to load) the way the level flow does before
-    /// it loads the play scene, loads the play scene at once, and enters the level as the level flow does, so the
-    /// first level's statistics and best are read like every other's.
-    /// </summary>
+    /// <summary>Starts the run at the level and cycle asked for, timing the first frame after the load.</summary>
     public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
-        PlayScene.Register();
-        var levels = PlayScene.Catalogue;
-        LevelDirector.currentLevelId = Math.Clamp(level, 0, Math.Max(0, levels.Count - 1));
-        LevelDirector.currentNGPCycle = Math.Max(0, cycle);
-        CubicChunk.CurrentLevel = levels.Count > 0 ? levels[LevelDirector.currentLevelId] : null;
         FirstFrameTimer.Start(engine);
-        engine.LoadSceneNow(PlayScene.Name);
-        CamScript.EnterFirstLevel();
+        PlayScene.EnterLevel(level, cycle);
+        // The level a run starts in is the one reached, so Continue comes back to it.
+        PlayProgress.Save(level, cycle);
     }
 }

@@ -9,6 +9,9 @@ public static class Launcher
 {
     public const string LogFileName = "corebreaker.log";
 
+    /// <summary>Exit code when another game holds the data folder.</summary>
+    public const int DataFolderBusyExitCode = 4;
+
     public static int Run(GameOptions options)
     {
         if (Validate(options) is { } problem)
@@ -16,38 +19,116 @@ public static class Launcher
             Console.Error.WriteLine(problem);
             return 2;
         }
+        string folder;
         try
         {
-            DataPaths.DataFolder = options.DataDir ?? DataPaths.DefaultDataFolder();
+            folder = options.DataDir ?? DataPaths.DefaultDataFolder();
+            DataPaths.DataFolder = folder;
             Directory.CreateDirectory(DataPaths.DataFolder);
+        }
+        catch (DirectoryNotFoundException e) when (options.DataDir is null)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {options.DataDir ?? DataPaths.DefaultDataFolder()}: {e.Message}");
+            Console.Error.WriteLine($"Cannot use the data folder {options.DataDir ?? DataPaths.DataFolder}: {e.Message}");
             return 2;
         }
-        Debug.SetLogFile(Path.Combine(DataPaths.DataFolder, LogFileName));
-        try
+        if (UserLevelStart.Resolve(ref options, DataPaths.DataFolder) is { } levelProblem)
         {
-            options = ApplyReplayHeader(options);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Debug.SetLogFile(null);
+            Console.Error.WriteLine(levelProblem);
             return 2;
         }
-        if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
-        if (options.Seed is { } seed) Rng.InitState(seed);
-        try
+        // Before anything writes there: a second game on the same folder must leave the first one's files alone.
+        var folderLock = DataFolderLock.TryAcquire(DataPaths.DataFolder, out var holder);
+        if (folderLock is null)
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            Console.Error.WriteLine($"The data folder {DataPaths.DataFolder} is in use by another Corebreaker ({holder}); close that one first, or run this one with --data-dir DIR.");
+            return DataFolderBusyExitCode;
         }
-        finally
+        using (folderLock)
         {
-            Debug.SetLogFile(null);
+            Debug.SetLogFile(Path.Combine(DataPaths.DataFolder, LogFileName));
+            WindowSystemFailed.BeforeRetry = () =>
+            {
+                Debug.SetLogFile(null);
+                folderLock.Dispose();
+            };
+            try
+            {
+                options = ApplyReplayHeader(options);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                Debug.SetLogFile(null);
+                return 2;
+            }
+            // A recording brings its own start position, which the checks above have not seen.
+            if (replay is not null && !options.Demo && FirstScene.CheckStart(options.Level, options.Cycle) is { } start)
+            {
+                Console.Error.WriteLine($"--replay: the recording starts at level {options.Level}, cycle {options.Cycle}: {start}");
+                Debug.SetLogFile(null);
+                return 2;
+            }
+            if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
+            if (options.Seed is { } seed) Rng.InitState(seed);
+            options = ApplySettings(options);
+            if (!options.Demo) WarmUp.Start(HotTypes.All);
+            try
+            {
+                return options.Headless ? RunHeadless(options) : RunWindow(options);
+            }
+            finally
+            {
+                // Closing the window, Quit and the end of a run all keep what the store and the settings hold.
+                KeyValueStore.Save();
+                SettingsFile.Save(SettingsFile.DefaultPath, SettingsToKeep(options));
+                Debug.SetLogFile(null);
+            }
         }
     }
+
+    /// <summary>
+    /// Reads settings.json, and the start position kept from the last run unless --level or --cycle (or a replay)
+    /// chose one. A bot's run, a recording and a replay use the default controls, so that they repeat anywhere.
+    /// </summary>
+    private static GameOptions ApplySettings(GameOptions options)
+    {
+        Settings.Reset();
+        var settings = SettingsFile.Load(SettingsFile.DefaultPath);
+        keptFullscreen = settings.Fullscreen;
+        if (options.Fullscreen) settings = settings with { Fullscreen = true };
+        if (options.Autoplay || options.Record is not null || options.Replay is not null)
+        {
+            var defaults = new Settings();
+            settings = settings with
+            {
+                OrbitSensitivity = defaults.OrbitSensitivity, InvertOrbitY = defaults.InvertOrbitY, FireWithLeftButton = defaults.FireWithLeftButton,
+            };
+        }
+        Settings.Current = settings;
+        if (!options.StartGiven && replay is null && !options.Demo)
+        {
+            var (level, cycle) = PlayProgress.Load(PlayScene.Catalogue.Count);
+            options = options with { Level = level, Cycle = cycle };
+        }
+        if (!options.SizeGiven && replay is null && settings.WindowWidth is { } w && settings.WindowHeight is { } h)
+            options = options with { Width = w, Height = h };
+        return options;
+    }
+
+    private static bool keptFullscreen;
+
+    /// <summary>The settings written at exit: --fullscreen holds for its run only, unless the player chose full screen meanwhile.</summary>
+    private static Settings SettingsToKeep(GameOptions options)
+        => options.Fullscreen && Settings.Current.Fullscreen ? Settings.Current with { Fullscreen = keptFullscreen } : Settings.Current;
+
+    /// <summary>Whether the run opens on the first screen (Continue, New game) rather than straight in a level.</summary>
+    internal static bool ShowsFirstScreen(GameOptions o)
+        => !o.Headless && !o.StartGiven && !o.Autoplay && !o.Demo && o.Replay is null && o.Record is null;
 
     /// <summary>Options that need work not yet in the game say so; null when the options can run.</summary>
     internal static string? Validate(GameOptions o)
@@ -65,6 +146,7 @@ public static class Launcher
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs a window: drop --headless.";
         foreach (var p in o.Press)
             if (ScheduledKeysInput.Parse(p, out var error) is null) return "--press: " + error;
+        if (o.CheckLayout is not null && LayoutProbe.ParseFrames(o.CheckLayout) is null) return "--check-layout: give frames as positive whole numbers separated by commas, for example 20,40.";
         if (o.Press.Count > 0 && o.Replay is not null) return "--press cannot be used with --replay: the recording holds the run's keys.";
         return null;
     }
@@ -110,10 +192,30 @@ public static class Launcher
         return (null, dt => dt);
     }
 
+    /// <summary>Exit code when --check-layout found a clash.</summary>
+    public const int LayoutProblemExitCode = 5;
+
+    private static LayoutProbe? layoutProbe;
+
+    private static void AddLayoutProbe(Engine engine, GameOptions options)
+    {
+        layoutProbe = options.CheckLayout is { } text && LayoutProbe.ParseFrames(text) is { } frames ? new LayoutProbe(frames) : null;
+        if (layoutProbe is not null) engine.FrameSystems.Add(layoutProbe);
+    }
+
+    /// <summary>Prints what --check-layout found and turns a clash into its exit code.</summary>
+    private static int WithLayoutReport(int code)
+    {
+        if (layoutProbe is null) return code;
+        foreach (var line in layoutProbe.Report) Console.WriteLine(line);
+        return code == 0 && layoutProbe.Problems > 0 ? LayoutProblemExitCode : code;
+    }
+
     private static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
         FirstScene.Load(host.Engine, options);
+        AddLayoutProbe(host.Engine, options);
         var (writer, frameTime) = WrapInput(options);
         using (writer)
         {
@@ -122,7 +224,7 @@ public static class Launcher
             for (var i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step(frameTime(HeadlessHost.FrameSeconds));
         }
         if (options.Stats) Console.WriteLine(host.Stats.Report(host.Engine));
-        return 0;
+        return WithLayoutReport(0);
     }
 
     private static int RunWindow(GameOptions options)
@@ -131,7 +233,13 @@ public static class Launcher
         {
             Width = options.Width,
             Height = options.Height,
-            Fullscreen = options.Fullscreen,
+            Fullscreen = Settings.Current.Fullscreen,
+            VSync = Settings.Current.VSync,
+            FitToMonitor = !options.SizeGiven && replay is null,
+            X = options.SizeGiven || replay is not null ? null : Settings.Current.WindowX,
+            Y = options.SizeGiven || replay is not null ? null : Settings.Current.WindowY,
+            // Escape opens the pause menu; the window's close button and the menu's Quit end the game.
+            EscapeQuits = options.Demo,
             // A replay runs as long as its recording unless told otherwise.
             Frames = options.Frames ?? replay?.Frames.Count,
             ScreenshotPath = options.Screenshot,
@@ -139,12 +247,13 @@ public static class Launcher
             Stats = options.Stats,
             TargetFps = options.Fps,
         };
-        return DesktopHost.Run(desktop, host =>
+        return WithLayoutReport(DesktopHost.Run(desktop, host =>
         {
-            FirstScene.Load(host.Engine, options);
+            FirstScene.Load(host.Engine, options, ShowsFirstScreen(options));
+            AddLayoutProbe(host.Engine, options);
             var (writer, frameTime) = WrapInput(options);
             if (writer is not null) host.DisposeAtExit(writer);
             host.FrameTime = frameTime;
-        });
+        }));
     }
 }

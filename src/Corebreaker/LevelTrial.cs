@@ -31,8 +31,6 @@ public static class LevelTrial
     {
         var clock = Stopwatch.StartNew();
         GameStatics.ResetAll();
-        RenderSettings.Reset();
-        KeyValueStore.Reset();
         DataPaths.DataFolder = dataFolder;
         Directory.CreateDirectory(dataFolder);
         var consoleWas = Debug.ConsoleOutput;
@@ -67,9 +65,8 @@ public static class LevelTrial
         }
         finally
         {
-            Debug.ConsoleOutput = consoleWas;
             GameStatics.ResetAll();
-            KeyValueStore.Reset();
+            Debug.ConsoleOutput = consoleWas;
         }
     }
 

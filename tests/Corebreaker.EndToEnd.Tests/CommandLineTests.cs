@@ -3,10 +3,9 @@ namespace Corebreaker.EndToEnd.Tests;
 /// <summary>The executable without a window: the no-display message and the demo run headless.</summary>
 public sealed class CommandLineTests
 {
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_the_window_refuses_with_one_clear_line_and_a_non_zero_exit()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(Path.GetTempPath(), "corebreaker-e2e-" + Guid.NewGuid().ToString("N"));
         var r = Executable.Run(new[] { "--demo", "--frames", "5", "--data-dir", data }, window: false,
             environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });

@@ -71,6 +71,22 @@ public sealed class MeshPartsTests
     [Fact]
     public void An_empty_mesh_has_no_parts()
         => Assert.Empty(MeshParts.Split(new Mesh()));
+
+    [Theory]
+    [InlineData(300, 200, true)]    // smaller: every part is reused
+    [InlineData(200, 300, false)]   // larger: the first part no longer fits
+    public void Splitting_again_into_the_same_list_reuses_parts_that_fit_and_gives_the_new_triangles(int first, int second, bool reused)
+    {
+        var parts = new List<MeshParts.Part>();
+        MeshParts.Split(Grid(first), false, MeshParts.MaxPartVertices, parts);
+        var before = parts.ToList();
+
+        var mesh = Grid(second);
+        MeshParts.Split(mesh, false, MeshParts.MaxPartVertices, parts);
+
+        Assert.Equal(reused, ReferenceEquals(before[0], parts[0]));
+        Assert.Equal(Triangles(MeshParts.Split(mesh)), Triangles(parts));
+    }
 }
 
 /// <summary>Culling by the view frustum (no window needed).</summary>
@@ -93,4 +109,47 @@ public sealed class FrustumTests
     [InlineData(0f, 0f, 0.1f, 0.5f, true)]    // straddling the near plane
     public void A_sphere_is_kept_when_any_part_of_it_can_be_seen(float x, float y, float z, float r, bool kept)
         => Assert.Equal(kept, LookingAlongZ().Intersects(new Vector3(x, y, z), r));
+}
+
+/// <summary>The renderer's caches stay bounded however long the game runs (no window needed).</summary>
+public sealed class RendererCacheTests
+{
+    [Fact]
+    public void The_material_cache_forgets_materials_and_draw_kinds_nothing_has_drawn_for_a_while()
+    {
+        var canon = new MaterialCanon();
+        var kept = new Material("unlit");
+        var frame = 0;
+        var most = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            canon.BeginFrame(++frame);
+            var m = new Material("unlit");
+            m.SetColor("_Color", new Color(i / 1000f, 0.5f, 0.25f, 1f));
+            Assert.Same(m, canon.Canonical(m));
+            canon.Canonical(kept);
+            most = Math.Max(most, canon.KindCount);
+        }
+        // A new kind every frame: what the last two pruning periods drew, not all thousand.
+        Assert.InRange(most, MaterialCanon.KeepFrames, 2 * MaterialCanon.KeepFrames + 2);
+
+        for (var i = 0; i <= 2 * MaterialCanon.KeepFrames; i++)
+        {
+            canon.BeginFrame(++frame);
+            canon.Canonical(kept);
+        }
+        Assert.Equal(1, canon.MaterialCount);
+        Assert.Equal(1, canon.KindCount);
+    }
+
+    [Fact]
+    public void Copies_of_a_material_still_share_one_representative_within_a_frame()
+    {
+        var canon = new MaterialCanon();
+        var a = new Material("unlit");
+        var b = new Material(a);
+        canon.BeginFrame(1);
+        Assert.Same(a, canon.Canonical(a));
+        Assert.Same(a, canon.Canonical(b));
+    }
 }

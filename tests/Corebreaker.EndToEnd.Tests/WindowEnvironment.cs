@@ -56,24 +56,30 @@ public static class Executable
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Corebreaker.dll");
 
     /// <summary>Runs the game with <paramref name="args"/>, in a window (under Xvfb when needed) unless told otherwise.</summary>
-    public static Result Run(IEnumerable<string> args, bool window = true, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    public static Result Run(IEnumerable<string> args, bool window = true, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180,
+        string? workingDirectory = null)
     {
         // xvfb-run -a picks a display number by looking for a free lock file; two servers starting at the same
         // moment on a busy machine can pick the same one, and the loser's window fails to open. That is the test
         // machine's problem, not the game's: try again on a fresh server.
         var list = args.ToList();
+        // Window runs go as fast as they can: what they check is counted in frames, and the game's own time per frame
+        // comes from the recording on a replay.
+        if (window && !list.Contains("--fps")) list.AddRange(new[] { "--fps", "0" });
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(list, window, environment, timeoutSeconds);
+            var result = RunOnce(list, window, environment, timeoutSeconds, workingDirectory);
             if (attempt >= 3 || !window || !result.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal)) return result;
             Thread.Sleep(500 * attempt);
         }
     }
 
-    private static Result RunOnce(IReadOnlyList<string> args, bool window, IDictionary<string, string?>? environment, int timeoutSeconds)
+    private static Result RunOnce(IReadOnlyList<string> args, bool window, IDictionary<string, string?>? environment, int timeoutSeconds,
+        string? workingDirectory)
     {
         if (window && WindowEnvironment.Unavailable is { } reason) Assert.Fail("A window test cannot run: " + reason);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         if (window && WindowEnvironment.UseXvfb)
         {

@@ -8,7 +8,7 @@ using static Corebreaker.Game.CubicChunk;
 namespace Corebreaker.Benchmarks.structure;
 
 /// <summary>
-/// One complete rebuild of the structure mesh, as after every hit: the fast builder against the plain port, and
+/// One complete rebuild of the structure mesh, as after every hit: the fast builder against the plain, straightforward builder, and
 /// against copying as many bytes as the finished mesh holds (positions, coordinates, normals and indices).
 /// </summary>
 [MemoryDiagnoser]
@@ -44,10 +44,16 @@ public class StructureMeshBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public Mesh PlainPort() => PlainStructureMesh.BuildMesh(map, Style, Bumps, 8);
+    public Mesh PlainBuilder() => PlainStructureMesh.BuildMesh(map, Style, Bumps, 8);
 
     [Benchmark]
     public Mesh Ours() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8);
+
+    private readonly Mesh kept = new("Structure");
+
+    /// <summary>Ours as the structure runs it: the one mesh rewritten in place, nothing allocated.</summary>
+    [Benchmark]
+    public Mesh OursInPlace() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8, kept);
 
     /// <summary>Ours without the mesh: only the geometry, into the builder's own buffers.</summary>
     [Benchmark]

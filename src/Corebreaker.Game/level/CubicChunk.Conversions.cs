@@ -7,6 +7,13 @@ public sealed partial class CubicChunk
     /// <summary>The largest box a level file or a grid may have: 256 × 256 × 256 cells.</summary>
     public const long MaxBoxCells = 16_777_216;
 
+    /// <summary>
+    /// The most solid cells a level may have. Every solid cell becomes a block and often a piece, so a box near
+    /// <see cref="MaxBoxCells"/> filled with cubes would take gigabytes and many seconds to build; a level at this
+    /// limit builds within about a second, far above any real level.
+    /// </summary>
+    public const long MaxSolidCells = 100_000;
+
     /// <summary>The box of the structure's solid cells, always including the origin.</summary>
     public CubeArrayBoundary GetBoundaries() => GetBoundaries(CubeStructure);
 

@@ -28,6 +28,12 @@ public sealed partial class CubicChunk
         /// <summary>An object shown inside the core; ignored on the last level of the catalogue.</summary>
         public ObjectTemplate? TemplateInsideCore;
 
+        /// <summary>
+        /// The full path of a level file outside the asset folder (an imported level, or one given by path); empty for
+        /// the catalogue's levels, whose <see cref="FileName"/> is read from the asset folder.
+        /// </summary>
+        public string FilePath = "";
+
         public override string ToString() => $"{Name} ({FileName})";
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corebreaker.Platform;
 
 namespace Corebreaker.Game;
 
@@ -33,12 +34,14 @@ public sealed partial class CubicChunk
             => LevelFileReader.TryRead(bytes, out var record, out _) ? record : new LinearCubeArray();
 
         /// <summary>Parses the document in the file at a plain path; file and parse failures reach the caller.</summary>
-        /// <exception cref="IOException">The file cannot be read.</exception>
+        /// <exception cref="IOException">The file cannot be read, is not a regular file or is larger than <see cref="AssetRequest.MaxBytes"/>.</exception>
         /// <exception cref="InvalidDataException">The document is not a readable level file.</exception>
         public static LinearCubeArray Deserialize(string path)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            return LevelFileReader.Read(stream);
+            // Only a regular file of bounded size: a pipe or a device at the path must not hang or exhaust the game.
+            var bytes = RegularFile.ReadAllBytes(path, AssetRequest.MaxBytes);
+            if (!LevelFileReader.TryRead(bytes, out var record, out var error)) throw new InvalidDataException(error);
+            return record;
         }
 
         /// <summary>

@@ -19,8 +19,9 @@ public sealed partial class CubicChunk
 
     /// <summary>
     /// Scene start: fills the shared mesh pool once per process; then, for the level sculpture, builds the current
-    /// level (or, without <see cref="LoadFromFile"/>, leaves the structure empty until voxelizing arrives) and gives
-    /// the structure's renderer its material, whose own instance becomes <see cref="ChangableMat"/>.
+    /// level (or, without <see cref="LoadFromFile"/>, voxelizes <see cref="VoxelizeThisMesh"/> with its inside filled,
+    /// logs the number of cells and moves to the load position) and gives the structure's renderer its material, whose
+    /// own instance becomes <see cref="ChangableMat"/>.
     /// </summary>
     protected override void Start()
     {
@@ -37,6 +38,12 @@ public sealed partial class CubicChunk
             }
             if (level is null) FailLoad("the level catalogue is empty, so there is no level to load");
             else LoadLevelWithData(level);
+        }
+        else if (VoxelizeThisMesh is not null)
+        {
+            GenerateFromVoxelInfo(MakeVoxelInfo(VoxelizeThisMesh));
+            Debug.Log(CubeStructure.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Transform.Position = LoadPosition(GetBoundaries());
         }
 
         MyRenderer = GetComponent<MeshRenderer>();
@@ -56,6 +63,7 @@ public sealed partial class CubicChunk
     /// </summary>
     public void LoadLevelWithData(LevelData LD)
     {
+        FrameNotes.Add("level build");
         LevelLoadFailed = false;
         CurrentLevel = LD;
         LoadFromFileName = LD.FileName;
@@ -65,7 +73,7 @@ public sealed partial class CubicChunk
         ActiveBlockTypes = cycle == 0 || levels is not { Count: > 0 } ? LD.ActiveColors : levels[^1].ActiveColors;
         RegionCount = LD.RegionCount + 10 * cycle;
 
-        var record = DeserializeCubeArray(LoadFromFileName);
+        var record = string.IsNullOrEmpty(LD.FilePath) ? DeserializeCubeArray(LoadFromFileName) : DeserializeLevelFileAt(LD.FilePath);
         var startAngle = record.StartCameraAngle;
         CorePos = record.CorePos;
 

@@ -159,5 +159,7 @@ public sealed partial class CubicChunk : Component
         CurrentLevel = null;
         MeshPool = new List<Mesh>();
         ChangableMat = null;
+        LevelRequestTimeout = DefaultLevelRequestTimeout;
+        ForgetPrefetchedLevelFile();
     }
 }

@@ -16,6 +16,9 @@ public sealed record MonetisationSettings
     public const string DevKeyVariable = "COREBREAKER_ATTRIBUTION_DEV_KEY";
     public const int DevKeyLength = 22;
 
+    /// <summary>The largest settings file read; a pipe or a device in its place is refused before it is opened.</summary>
+    private const long MaxFileBytes = 1L << 20;
+
     public string AndroidRewardedVideoUnitId { get; init; } = "house-app-corebreaker/rewarded-android";
     public string IosRewardedVideoUnitId { get; init; } = "house-app-corebreaker/rewarded-ios";
     public string AndroidInterstitialVideoUnitId { get; init; } = "house-app-corebreaker/interstitial-android";
@@ -47,10 +50,12 @@ public sealed record MonetisationSettings
         FileSettings? file = null;
         if (filePath is not null && File.Exists(filePath))
         {
-            try { file = JsonSerializer.Deserialize<FileSettings>(File.ReadAllText(filePath)); }
+            try { file = JsonSerializer.Deserialize<FileSettings>(RegularFile.ReadAllBytes(filePath, MaxFileBytes)); }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Debug.LogError("Could not read the monetisation settings " + FileName + "; the defaults are used.");
+                // A parse error may quote the file, and so the key: only a file-system failure gives its reason.
+                var reason = e is JsonException ? "" : ": " + LogText.Quote(e.Message);
+                Debug.LogError("Could not read the monetisation settings " + FileName + reason + "; the defaults are used.");
             }
         }
         if (file is not null)

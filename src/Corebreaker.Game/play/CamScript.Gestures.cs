@@ -38,7 +38,7 @@ public sealed partial class CamScript
         var raw = Vector2.Zero;
         if (!Input.IsMobilePlatform)
         {
-            if (Input.GetMouseButton(1))
+            if (PointerButtonHeld())
             {
                 raw = Input.MousePosition;
                 p = raw * scale;
@@ -53,7 +53,7 @@ public sealed partial class CamScript
         if (p.LengthSquared() < 1e-10f)
         {
             // The click comes in the first step without a pointer, so the position it carries is the empty one.
-            if (CurrentMoveType != CamMoveType.None && !gestureWasUsed && lastTotalMoveDelta < TapTravel) RaiseScreenClick(raw);
+            if (CurrentMoveType != CamMoveType.None && !gestureWasUsed && lastTotalMoveDelta < TapTravel && FiresWithPress()) RaiseScreenClick(raw);
             CurrentMoveType = CamMoveType.None;
             wasInOneFinger = false;
             gestureWasUsed = false;
@@ -67,22 +67,66 @@ public sealed partial class CamScript
                 wasInOneFinger = true;
                 lastCenterPos = startCenterPos = p;
             }
-            if ((CurrentMoveType & CamMoveType.Rotate) != 0) RotateStep(p);
+            if ((CurrentMoveType & CamMoveType.Rotate) == 0) { }
+            else if (OrbitsWithPress()) RotateStep(p);
+            else
+            {
+                // A fire-only press still measures its travel: a drag is not a shot.
+                lastTotalMoveDelta += (lastCenterPos - p).Length();
+                lastCenterPos = p;
+            }
         }
 
         var w = Input.MouseScrollDelta;
         if (w != 0f) SetZoom(CurrZoom + w);
     }
 
-    /// <summary>Turns the pivot by the pointer's travel since the last step: yaw freely, pitch within the limit.</summary>
+    /// <summary>
+    /// The mouse button of the current press. By default the right button both orbits (a drag) and fires (a press
+    /// without travel); with the player's "fire with the left button" setting, the left button fires and the right
+    /// one orbits, and a left press that starts over the interface belongs to the interface.
+    /// </summary>
+    private int pressButton = -1;
+
+    private bool PointerButtonHeld()
+    {
+        if (!Settings.Current.FireWithLeftButton) return Input.GetMouseButton(1);
+        // The button of the last press stays known after its release, for the click it may make.
+        if (pressButton >= 0 && Input.GetMouseButton(pressButton)) return true;
+        if (Input.GetMouseButton(1)) pressButton = 1;
+        else if (Input.GetMouseButton(0) && !OverInterface(Input.MousePosition)) pressButton = 0;
+        else return false;
+        return true;
+    }
+
+    /// <summary>Whether an interface element that takes the pointer lies under <paramref name="point"/>.</summary>
+    private static bool OverInterface(Vector2 point)
+    {
+        if (Engine.Current is not { } engine) return false;
+        engine.Ui.HitTest(point, out var over);
+        return over;
+    }
+
+    /// <summary>Whether the current press turns the view: always by default; only the right button's with left-button fire.</summary>
+    private bool OrbitsWithPress() => !Settings.Current.FireWithLeftButton || pressButton == 1;
+
+    /// <summary>Whether the current press may fire: always by default; only the left button's with left-button fire.</summary>
+    private bool FiresWithPress() => !Settings.Current.FireWithLeftButton || pressButton != 1;
+
+    /// <summary>
+    /// Turns the pivot by the pointer's travel since the last step: yaw freely, pitch within the limit, both scaled by
+    /// the player's orbit sensitivity, the pitch reversed when they invert the vertical orbit.
+    /// </summary>
     private void RotateStep(Vector2 p)
     {
         var d = lastCenterPos - p;
         lastTotalMoveDelta += d.Length();
+        var settings = Settings.Current;
+        var degrees = DragDegreesPerSide * settings.OrbitSensitivity;
         var e = Transform.EulerAngles;
         var pitch = e.X > 180f ? e.X - 360f : e.X;
-        pitch = MathUtil.Clamp(pitch + d.Y * DragDegreesPerSide, -PitchLimit, PitchLimit);
-        var yaw = e.Y - d.X * DragDegreesPerSide;
+        pitch = MathUtil.Clamp(pitch + d.Y * degrees * (settings.InvertOrbitY ? -1f : 1f), -PitchLimit, PitchLimit);
+        var yaw = e.Y - d.X * degrees;
         Transform.EulerAngles = new Vector3(pitch, yaw, e.Z);
         lastCenterPos = p;
     }

@@ -12,11 +12,12 @@ public sealed partial class CamScript
     public const int CompletionFrames = 900;
 
     /// <summary>
-    /// Completes the level: every level sculpture breaks apart and is blown outwards, its core opens, the win
-    /// sound plays and the win overlay stays up. Not guarded: each call repeats its effects.
+    /// Completes the level: every level sculpture breaks apart and is blown outwards, its core opens, the blast
+    /// and the win sound play and the win overlay stays up. Not guarded: each call repeats its effects.
     /// </summary>
     public static void initLevelComplition()
     {
+        FrameNotes.Add("completion");
         foreach (var chunk in EngineObject.FindObjectsOfType<CubicChunk>())
         {
             if (chunk.ManualControll) continue;
@@ -35,6 +36,9 @@ public sealed partial class CamScript
         }
         LevelCompleted = true;
         Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
+        CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
+        // The blast of the sculpture under the win jingle: the game's biggest moment is not a silent one.
+        PlayOnController(sounds => sounds.MainStructExplodeSounds);
         PlayOnController(sounds => sounds.WinSounds);
         if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.WinScreen, -1f);
         ReportProgress("win");
@@ -90,6 +94,14 @@ public sealed partial class CamScript
         LoadCurrentLevel();
     }
 
+    /// <summary>The record <see cref="initLevelLoad"/> will load: the next one of the catalogue, after the last the first.</summary>
+    private static CubicChunk.LevelData? NextLevel()
+    {
+        var levels = LevelDirector.Instance?.allLevels;
+        if (levels is not { Count: > 0 }) return null;
+        return levels[(LevelDirector.currentLevelId + 1) % levels.Count];
+    }
+
     /// <summary>The retry button: the same level in the same cycle loads again; the abandoned attempt is not saved.</summary>
     public static void initLevelReLoad()
     {
@@ -105,6 +117,27 @@ public sealed partial class CamScript
     /// </summary>
     public static void EnterFirstLevel() => EnterCurrentLevel(loadScene: false);
 
+    /// <summary>
+    /// Starts a run at <paramref name="level"/> of <paramref name="catalogue"/> in New-Game-Plus cycle
+    /// <paramref name="cycle"/>: sets the play position and the record to load as the level flow does before a load,
+    /// builds the play scene registered under <see cref="PlaySceneName"/> (at once, before the next frame, or at the
+    /// end of this frame when <paramref name="atEndOfFrame"/>, as from a button) and enters the level
+    /// (<see cref="EnterFirstLevel"/>). A level outside the catalogue or a negative cycle is refused.
+    /// </summary>
+    public static void EnterLevel(IReadOnlyList<CubicChunk.LevelData> catalogue, int level, int cycle, bool atEndOfFrame = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(level);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(level, catalogue.Count);
+        ArgumentOutOfRangeException.ThrowIfNegative(cycle);
+        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running: create one before entering a level.");
+        LevelDirector.currentLevelId = level;
+        LevelDirector.currentNGPCycle = cycle;
+        CubicChunk.CurrentLevel = catalogue[level];
+        if (atEndOfFrame) SceneManager.LoadScene(PlaySceneName);
+        else engine.LoadSceneNow(PlaySceneName);
+        EnterFirstLevel();
+    }
+
     /// <summary>The record at the play position becomes the one to load, the scene reloads and the statistics restart.</summary>
     private static void LoadCurrentLevel() => EnterCurrentLevel(loadScene: true);
 
@@ -114,7 +147,11 @@ public sealed partial class CamScript
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count)
             CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
         Debug.Log("Loading level #" + LevelDirector.currentLevelId);
-        if (loadScene) SceneManager.LoadScene(PlaySceneName);
+        if (loadScene)
+        {
+            SceneManager.LoadScene(PlaySceneName);
+            PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
+        }
         StatisticsManager.LoadStatsForLevel(CubicChunk.CurrentLevel?.Name, LevelDirector.currentNGPCycle.ToString());
     }
 

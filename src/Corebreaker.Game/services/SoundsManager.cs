@@ -38,7 +38,7 @@ public sealed class SoundsManager : Component
     /// <summary>A meteorite piece pops.</summary>
     public List<AudioClip> MeteorExplodeSounds = new();
 
-    /// <summary>Configured; no operation plays it.</summary>
+    /// <summary>The sculpture is blown apart when the level is completed.</summary>
     public List<AudioClip> MainStructExplodeSounds = new();
 
     /// <summary>The level is completed.</summary>
@@ -58,7 +58,15 @@ public sealed class SoundsManager : Component
     /// <summary>The template of one emitter; it carries an audio source.</summary>
     public ObjectTemplate? soundEmitterTemplate;
 
+    /// <summary>
+    /// The most emitters of one clip list (by its field name) that sound at once; a list not named has no cap. A
+    /// sound of a list at its cap is not started, so a burst of hits cannot pile up into one loud smear.
+    /// </summary>
+    public Dictionary<string, int> VoiceCaps = new();
+
     private readonly List<SoundEmitter> dropped = new();
+    private readonly List<AudioClip> startedThisFrame = new();
+    private int startedFrame = -1;
 
     /// <summary>The scene's sound service, or null when the scene has none.</summary>
     public static SoundsManager? Instance => SceneService.Find(ref _instance);
@@ -96,8 +104,9 @@ public sealed class SoundsManager : Component
     private static SoundEmitter? Create(AudioClip? AC, int Lifespan, bool KillOnSoundEnd, Vector3 pos, GameObject? parent)
     {
         if (AC is null) return null;
-        var template = Instance?.soundEmitterTemplate;
-        if (template is null) return null;
+        var service = Instance;
+        var template = service?.soundEmitterTemplate;
+        if (template is null || !service!.MayStart(AC)) return null;
         var record = new SoundEmitter { AC = AC, lifespan = Lifespan, KillOnSoundEnd = KillOnSoundEnd };
         var go = Instantiate(template);
         record.GO = go;
@@ -112,6 +121,60 @@ public sealed class SoundsManager : Component
         record.AS = source;
         Sounds.Add(record);
         return record;
+    }
+
+    /// <summary>
+    /// Whether a clip of a list with a voice cap may start now: not when the same clip already started this frame (two
+    /// copies in step add up to one loud click), nor when the list has as many emitters sounding as its cap. Clips of
+    /// lists without a cap, or of no list, always may.
+    /// </summary>
+    private bool MayStart(AudioClip clip)
+    {
+        var list = ListOf(clip, out var name);
+        if (list is null || !VoiceCaps.TryGetValue(name, out var cap)) return true;
+        if (startedFrame != Time.FrameCount)
+        {
+            startedFrame = Time.FrameCount;
+            startedThisFrame.Clear();
+        }
+        if (startedThisFrame.Contains(clip)) return false;
+        var sounding = 0;
+        foreach (var s in Sounds)
+            if (s.AC is not null && list.Contains(s.AC) && s.GO.Exists() && s.AS.Exists() && s.AS.IsPlaying) sounding++;
+        if (sounding >= cap) return false;
+        startedThisFrame.Add(clip);
+        return true;
+    }
+
+    /// <summary>Every clip list of the service: its field name, and how to read and set it.</summary>
+    internal static readonly (string Name, Func<SoundsManager, List<AudioClip>> Get, Action<SoundsManager, List<AudioClip>> Set)[] ClipLists =
+    {
+        (nameof(PlayerFireSounds), s => s.PlayerFireSounds, (s, l) => s.PlayerFireSounds = l),
+        (nameof(PlayerCollideSounds), s => s.PlayerCollideSounds, (s, l) => s.PlayerCollideSounds = l),
+        (nameof(PlayerExplodeSounds), s => s.PlayerExplodeSounds, (s, l) => s.PlayerExplodeSounds = l),
+        (nameof(PlayerPenaltiSounds), s => s.PlayerPenaltiSounds, (s, l) => s.PlayerPenaltiSounds = l),
+        (nameof(PlayerHoldSounds), s => s.PlayerHoldSounds, (s, l) => s.PlayerHoldSounds = l),
+        (nameof(ProjectileHitSounds), s => s.ProjectileHitSounds, (s, l) => s.ProjectileHitSounds = l),
+        (nameof(ProjectileFlyingSounds), s => s.ProjectileFlyingSounds, (s, l) => s.ProjectileFlyingSounds = l),
+        (nameof(MeteorHitSounds), s => s.MeteorHitSounds, (s, l) => s.MeteorHitSounds = l),
+        (nameof(MeteorExplodeSounds), s => s.MeteorExplodeSounds, (s, l) => s.MeteorExplodeSounds = l),
+        (nameof(MainStructExplodeSounds), s => s.MainStructExplodeSounds, (s, l) => s.MainStructExplodeSounds = l),
+        (nameof(WinSounds), s => s.WinSounds, (s, l) => s.WinSounds = l),
+        (nameof(FailSounds), s => s.FailSounds, (s, l) => s.FailSounds = l),
+        (nameof(DebrisHitCameraSounds), s => s.DebrisHitCameraSounds, (s, l) => s.DebrisHitCameraSounds = l),
+    };
+
+    /// <summary>The clip list holding <paramref name="clip"/> and its field name, or null.</summary>
+    private List<AudioClip>? ListOf(AudioClip clip, out string name)
+    {
+        foreach (var (n, get, _) in ClipLists)
+            if (get(this) is { } l && l.Contains(clip))
+            {
+                name = n;
+                return l;
+            }
+        name = "";
+        return null;
     }
 
     protected override void Start() => Sounds = new List<SoundEmitter>();

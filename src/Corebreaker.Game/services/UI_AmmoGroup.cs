@@ -41,7 +41,9 @@ public sealed class UI_AmmoGroup : Component
     protected override void Start()
     {
         CamScript.OnSceneInited += AfterSceneInited;
-        FitToScreen(Input.ScreenWidth, Input.ScreenHeight);
+        // The panel's canvas is laid out in interface units: the screen it fits is the canvas's extent in them.
+        var screen = GetComponentInParent<Canvas>()?.UnitRect ?? new Rect(0, 0, Input.ScreenWidth, Input.ScreenHeight);
+        FitToScreen((int)screen.Width, (int)screen.Height);
     }
 
     protected override void OnDestroy() => CamScript.OnSceneInited -= AfterSceneInited;

@@ -24,6 +24,7 @@ public sealed partial class CubicChunk
     /// <returns>A new list of the pieces that broke away (the hit cube's first), possibly empty.</returns>
     public List<GameObject> PopCubes(Vector3 Pos, Vector3 Fwd, int BlockType, float Rad, float ShotPower)
     {
+        FrameNotes.Add("hit");
         var result = new List<GameObject>();
         var destroy = Emptied(ref fillDestroy);
         var hitList = new List<Vector3Int>(1);

@@ -5,8 +5,8 @@ namespace Corebreaker.Game;
 /// <summary>
 /// A debris catcher on a collider of the scene. A loose piece (tag "debris") that touches it is either burnt (an
 /// <see cref="ExplodeEffect"/> takes its place, facing the catcher, and the piece goes) or knocked back away from the
-/// catcher, harder the farther the two objects' positions lie apart; either way a debris hit sound plays on the scene
-/// controller. Anything else touching it is ignored.
+/// catcher, harder the farther the two objects' positions lie apart; either way a debris hit sound plays on the camera
+/// object. Anything else touching it is ignored.
 /// </summary>
 public sealed class DebrisDestroyer : Component
 {
@@ -44,6 +44,7 @@ public sealed class DebrisDestroyer : Component
             (body ?? other.GetComponent<Rigidbody>())?.AddForce((debrisPos - ownPos) * KnockBackForce, ForceMode.Force);
 
         var clip = SoundsManager.RandomClipFromList(SoundsManager.Instance?.DebrisHitCameraSounds);
-        SoundsManager.CreateSpatialSoundOnObject(clip, -1, true, CamScript.Instance?.GameObject);
+        // The catcher sits around the camera: the rattle is heard from the camera, not from the sculpture's centre.
+        SoundsManager.CreateSpatialSoundOnObject(clip, -1, true, CamScript.Instance?.CameraObject);
     }
 }

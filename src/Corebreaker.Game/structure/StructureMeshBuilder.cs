@@ -19,7 +19,7 @@ namespace Corebreaker.Game;
 /// </remarks>
 public sealed partial class StructureMeshBuilder
 {
-    private struct Cell
+    internal struct Cell
     {
         public int X, Y, Z, Type;
     }
@@ -34,6 +34,13 @@ public sealed partial class StructureMeshBuilder
     private Vector2[] uvs = Array.Empty<Vector2>();
     private int[] triangles = Array.Empty<int>();
     private int vertexCount, indexCount, faceCount;
+    private bool borrowed;
+
+    /// <summary>The cubes taken, in order.</summary>
+    internal ReadOnlySpan<Cell> Cells => cells.AsSpan(0, cellCount);
+
+    /// <summary>The cubes' bounding box (empty when there are none).</summary>
+    internal (Vector3Int Min, Vector3Int Max) CellBounds => (new(minX, minY, minZ), new(maxX, maxY, maxZ));
 
     /// <summary>Number of cubes taken since the last <see cref="Clear"/>.</summary>
     public int CubeCount => cellCount;
@@ -136,9 +143,42 @@ public sealed partial class StructureMeshBuilder
     /// </summary>
     public void Build(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes)
     {
+        if (borrowed)
+        {
+            // The buffers belong to the mesh of the last build in place: never write over it behind its back.
+            vertices = normals = Array.Empty<Vector3>();
+            uvs = Array.Empty<Vector2>();
+            triangles = Array.Empty<int>();
+            borrowed = false;
+        }
         faceCount = FindOpenSides();
         var (faceVertices, faceIndices) = FaceSize(style);
         EnsureCapacity((long)faceCount * faceVertices, (long)faceCount * faceIndices);
+        Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
+    }
+
+    /// <summary>
+    /// Builds as <see cref="Build(CubicChunk.FaceType, Vector2, int)"/> does, straight into <paramref name="target"/>'s
+    /// own storage: positions, triangles, channel-0 coordinates and normals (which equal what
+    /// <see cref="Mesh.RecalculateNormals"/> would compute); the mesh's channel 1 and colours are emptied. Nothing is
+    /// copied, and rebuilding a structure of about the same size allocates nothing. Until the next build the builder's
+    /// output spans show the mesh's storage.
+    /// </summary>
+    public void Build(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, Mesh target)
+    {
+        faceCount = FindOpenSides();
+        var (faceVertices, faceIndices) = FaceSize(style);
+        long vertexNeed = (long)faceCount * faceVertices, indexNeed = (long)faceCount * faceIndices;
+        if (vertexNeed > Array.MaxLength || indexNeed > Array.MaxLength)
+            throw new InvalidOperationException("The structure has too many faces for one mesh.");
+        target.BeginWrite((int)vertexNeed, (int)indexNeed, out vertices, out normals, out uvs, out triangles);
+        borrowed = true;
+        Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
+        target.EndWrite();
+    }
+
+    private void Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
+    {
         vertexCount = faceCount * faceVertices;
         indexCount = faceCount * faceIndices;
         var (diamond, individual, extruded) = Bits(style);

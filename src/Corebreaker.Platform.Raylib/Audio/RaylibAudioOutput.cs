@@ -1,28 +1,36 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
-/// The sound device through raylib: one sound per clip made from its PCM samples, and one alias of it per playing
-/// source so sources overlap with their own volume, pan and pitch. Created only when a device opened; without one
-/// the engine's audio system keeps the same timing silently.
+/// The sound device through raylib: one stereo float stream whose callback, on raylib's audio thread, pulls every
+/// sample from the engine's <see cref="AudioMixer"/>. Opened only when a device exists; without one the engine's
+/// audio system keeps the same timing silently.
 /// </summary>
-internal sealed class RaylibAudioOutput : IAudioOutput
+internal sealed class RaylibAudioOutput : IDisposable
 {
-    private sealed class ClipSound
+    private const int SampleRate = 44100;
+
+    // The callback is a plain function pointer, so the mixer it pulls from is reached through a static field.
+    private static AudioMixer? pulled;
+
+    private AudioStream stream;
+    private bool open;
+
+    private RaylibAudioOutput(AudioMixer mixer, AudioStream stream)
     {
-        public Sound Sound;
-        public WeakReference<AudioClip> Clip = null!;
-        public readonly Stack<Sound> FreeAliases = new();
+        Mixer = mixer;
+        this.stream = stream;
+        open = true;
     }
 
-    private readonly Dictionary<int, ClipSound> clips = new();
-    private readonly Dictionary<AudioSource, (Sound alias, ClipSound clip)> playing = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Sound alias, ClipSound clip)> oneShots = new();
-    private int updates;
+    /// <summary>The mix this device plays.</summary>
+    public AudioMixer Mixer { get; }
 
-    /// <summary>Opens the default device; null when there is none (the game then runs silently).</summary>
-    public static RaylibAudioOutput? TryOpen()
+    /// <summary>Opens the default device and its stream; null when there is none (the game then runs silently).</summary>
+    public static unsafe RaylibAudioOutput? TryOpen()
     {
         if (!SoundSystemPresent())
         {
@@ -30,13 +38,32 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             return null;
         }
         Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Debug.Log("Sound device opened.");
-            return new RaylibAudioOutput();
+            Debug.Log("No sound device: the game runs silently.");
+            return null;
         }
-        Debug.Log("No sound device: the game runs silently.");
-        return null;
+        var mixer = new AudioMixer(SampleRate);
+        var stream = Raylib_cs.Raylib.LoadAudioStream(SampleRate, 32, 2);
+        if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib_cs.Raylib.CloseAudioDevice();
+            Debug.Log("The sound device refused a stream: the game runs silently.");
+            return null;
+        }
+        pulled = mixer;
+        Raylib_cs.Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib_cs.Raylib.PlayAudioStream(stream);
+        Debug.Log("Sound device opened.");
+        return new RaylibAudioOutput(mixer, stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        if (pulled is { } mixer) mixer.Mix(output);
+        else output.Clear();
     }
 
     /// <summary>
@@ -52,123 +79,15 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    public void Start(AudioSource source, AudioClip clip)
+    /// <summary>Stops the stream and closes the device.</summary>
+    public void Dispose()
     {
-        Stop(source);
-        var cs = SoundOf(clip);
-        if (cs is null) return;
-        var alias = cs.FreeAliases.Count > 0 ? cs.FreeAliases.Pop() : Raylib_cs.Raylib.LoadSoundAlias(cs.Sound);
-        playing[source] = (alias, cs);
-        Raylib_cs.Raylib.PlaySound(alias);
-    }
-
-    public void Stop(AudioSource source)
-    {
-        if (!playing.Remove(source, out var p)) return;
-        Raylib_cs.Raylib.StopSound(p.alias);
-        p.clip.FreeAliases.Push(p.alias);
-    }
-
-    public void Update(AudioSource source, float volume, float pan, float pitch)
-    {
-        if (!playing.TryGetValue(source, out var p)) return;
-        Raylib_cs.Raylib.SetSoundVolume(p.alias, volume);
-        // raylib's pan: 1 is left only, 0 right only.
-        Raylib_cs.Raylib.SetSoundPan(p.alias, Math.Clamp(0.5f - pan * 0.5f, 0f, 1f));
-        Raylib_cs.Raylib.SetSoundPitch(p.alias, Math.Max(0.01f, pitch));
-        if (source.Loop && !Raylib_cs.Raylib.IsSoundPlaying(p.alias)) Raylib_cs.Raylib.PlaySound(p.alias);
-        if (++updates % 600 == 0) Sweep();
-    }
-
-    public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch)
-    {
-        var cs = SoundOf(clip);
-        if (cs is null) return;
-        for (var i = oneShots.Count - 1; i >= 0; i--)
-        {
-            if (Raylib_cs.Raylib.IsSoundPlaying(oneShots[i].alias)) continue;
-            oneShots[i].clip.FreeAliases.Push(oneShots[i].alias);
-            oneShots.RemoveAt(i);
-        }
-        var alias = cs.FreeAliases.Count > 0 ? cs.FreeAliases.Pop() : Raylib_cs.Raylib.LoadSoundAlias(cs.Sound);
-        Raylib_cs.Raylib.SetSoundVolume(alias, volume);
-        Raylib_cs.Raylib.SetSoundPan(alias, Math.Clamp(0.5f - pan * 0.5f, 0f, 1f));
-        Raylib_cs.Raylib.SetSoundPitch(alias, Math.Max(0.01f, pitch));
-        Raylib_cs.Raylib.PlaySound(alias);
-        oneShots.Add((alias, cs));
-    }
-
-    public void Release(AudioClip clip)
-    {
-        if (!clips.Remove(clip.Id, out var cs)) return;
-        Unload(cs);
-    }
-
-    private unsafe ClipSound? SoundOf(AudioClip clip)
-    {
-        if (clips.TryGetValue(clip.Id, out var cs)) return cs;
-        var pcm = clip.ToPcm16();
-        Sound sound;
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples,
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 16,
-                Channels = (uint)clip.Channels,
-                Data = p,
-            };
-            // The sound copies the samples, so the pinned array may move afterwards.
-            sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
-        }
-        if (!Raylib_cs.Raylib.IsSoundValid(sound)) return null;
-        cs = new ClipSound { Sound = sound, Clip = new WeakReference<AudioClip>(clip) };
-        clips[clip.Id] = cs;
-        return cs;
-    }
-
-    /// <summary>Unloads the sounds of clips the game no longer holds.</summary>
-    private void Sweep()
-    {
-        var dead = new List<int>();
-        foreach (var (id, cs) in clips)
-        {
-            if (cs.Clip.TryGetTarget(out _)) continue;
-            var inUse = false;
-            foreach (var p in playing.Values) if (p.clip == cs) { inUse = true; break; }
-            foreach (var p in oneShots) if (p.clip == cs) { inUse = true; break; }
-            if (!inUse) dead.Add(id);
-        }
-        foreach (var id in dead)
-        {
-            Unload(clips[id]);
-            clips.Remove(id);
-        }
-    }
-
-    private static void Unload(ClipSound cs)
-    {
-        while (cs.FreeAliases.Count > 0) Raylib_cs.Raylib.UnloadSoundAlias(cs.FreeAliases.Pop());
-        Raylib_cs.Raylib.UnloadSound(cs.Sound);
-    }
-
-    public void Shutdown()
-    {
-        foreach (var p in playing.Values)
-        {
-            Raylib_cs.Raylib.StopSound(p.alias);
-            p.clip.FreeAliases.Push(p.alias);
-        }
-        playing.Clear();
-        foreach (var p in oneShots)
-        {
-            Raylib_cs.Raylib.StopSound(p.alias);
-            p.clip.FreeAliases.Push(p.alias);
-        }
-        oneShots.Clear();
-        foreach (var cs in clips.Values) Unload(cs);
-        clips.Clear();
+        if (!open) return;
+        open = false;
+        Raylib_cs.Raylib.StopAudioStream(stream);
+        Raylib_cs.Raylib.UnloadAudioStream(stream);
+        pulled = null;
+        Mixer.Clear();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

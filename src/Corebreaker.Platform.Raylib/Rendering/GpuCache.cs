@@ -39,6 +39,17 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>Mesh uploads made into existing buffers, over the meshes alive now.</summary>
+    public int InPlaceUpdates
+    {
+        get
+        {
+            var sum = 0;
+            foreach (var m in meshes.Values) sum += m.InPlaceUpdates;
+            return sum;
+        }
+    }
+
     public void BeginFrame(int frameNumber) => frame = frameNumber;
 
     public GpuMesh Mesh(Mesh mesh, bool triangleCentres)

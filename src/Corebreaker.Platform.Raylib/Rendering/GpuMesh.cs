@@ -4,14 +4,18 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// The GPU copy of a <see cref="Mesh"/>: one vertex array per part, each part at most 65,535 vertices so that its
-/// 16-bit indices address it. The core's variant gives every triangle its own vertices and stores the triangle's
-/// centre in slot 4. One owner per GPU buffer: only <see cref="Dispose"/> frees them.
+/// 16-bit indices address them. The core's variant gives every triangle its own vertices and stores the triangle's
+/// centre in slot 4. A changed mesh is written into the buffers it already has when it fits them (they are made a
+/// little larger than needed), and only otherwise are they made anew. One owner per GPU buffer: only
+/// <see cref="Dispose"/> and a resize free them.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    public readonly record struct Part(uint Vao, uint[] Buffers, int IndexCount);
+    /// <summary>A part on the GPU; <see cref="VertexCapacity"/> and <see cref="IndexCapacity"/> are what its buffers hold.</summary>
+    public readonly record struct Part(uint Vao, uint[] Buffers, int IndexCount, int VertexCapacity, int IndexCapacity);
 
     private readonly List<Part> parts = new();
+    private readonly List<MeshParts.Part> cpuParts = new();
 
     public GpuMesh(Mesh mesh, bool triangleCentres)
     {
@@ -27,43 +31,87 @@ internal sealed unsafe class GpuMesh : IDisposable
     public IReadOnlyList<Part> Parts => parts;
     public long ByteSize { get; private set; }
 
+    /// <summary>Uploads made in place (into the existing buffers) since the mesh was first uploaded.</summary>
+    public int InPlaceUpdates { get; private set; }
+
     /// <summary>Uploads again if the mesh changed since the last upload.</summary>
     public void Refresh()
     {
         if (UploadedVersion == Source.Version) return;
+        UploadedVersion = Source.Version;
+        MeshParts.Split(Source, TriangleCentres, MeshParts.MaxPartVertices, cpuParts);
+        if (Fits())
+        {
+            for (var i = 0; i < cpuParts.Count; i++) parts[i] = Update(parts[i], cpuParts[i]);
+            InPlaceUpdates++;
+            return;
+        }
         Release();
-        Upload();
+        foreach (var part in cpuParts) Create(part);
+    }
+
+    private bool Fits()
+    {
+        if (cpuParts.Count != parts.Count) return false;
+        for (var i = 0; i < parts.Count; i++)
+            if (cpuParts[i].VertexCount > parts[i].VertexCapacity || cpuParts[i].IndexCount > parts[i].IndexCapacity) return false;
+        return true;
     }
 
     private void Upload()
     {
         UploadedVersion = Source.Version;
-        foreach (var part in MeshParts.Split(Source, TriangleCentres)) Finish(part, TriangleCentres);
+        MeshParts.Split(Source, TriangleCentres, MeshParts.MaxPartVertices, cpuParts);
+        foreach (var part in cpuParts) Create(part);
     }
 
-    private void Finish(MeshParts.Part b, bool withCentres)
+    private int Stride => TriangleCentres ? 56 : 44;
+
+    private void Create(MeshParts.Part b)
     {
         if (b.IndexCount == 0) return;
+        var withCentres = TriangleCentres;
+        // Room for a quarter more, so that the next rebuild of a structure that grew a little still fits.
+        var vertexCapacity = Math.Min(MeshParts.MaxPartVertices, b.VertexCount + b.VertexCount / 4);
+        var indexCapacity = b.IndexCount + b.IndexCount / 4;
         var vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         var buffers = new uint[withCentres ? 7 : 6];
-        fixed (float* p = b.Positions) buffers[0] = Attribute(0, p, b.VertexCount * 12, 3, Rlgl.FLOAT, false);
-        fixed (float* p = b.Uvs) buffers[1] = Attribute(1, p, b.VertexCount * 8, 2, Rlgl.FLOAT, false);
-        fixed (float* p = b.Normals) buffers[2] = Attribute(2, p, b.VertexCount * 12, 3, Rlgl.FLOAT, false);
-        fixed (byte* p = b.Colors) buffers[3] = Attribute(3, p, b.VertexCount * 4, 4, Rlgl.UNSIGNED_BYTE, true);
-        fixed (float* p = b.Uv2s) buffers[4] = Attribute(5, p, b.VertexCount * 8, 2, Rlgl.FLOAT, false);
-        if (withCentres)
-            fixed (float* p = b.Centres) buffers[6] = Attribute(4, p, b.VertexCount * 12, 3, Rlgl.FLOAT, false);
+        buffers[0] = Attribute(0, vertexCapacity * 12, 3, Rlgl.FLOAT, false);
+        buffers[1] = Attribute(1, vertexCapacity * 8, 2, Rlgl.FLOAT, false);
+        buffers[2] = Attribute(2, vertexCapacity * 12, 3, Rlgl.FLOAT, false);
+        buffers[3] = Attribute(3, vertexCapacity * 4, 4, Rlgl.UNSIGNED_BYTE, true);
+        buffers[4] = Attribute(5, vertexCapacity * 8, 2, Rlgl.FLOAT, false);
+        if (withCentres) buffers[6] = Attribute(4, vertexCapacity * 12, 3, Rlgl.FLOAT, false);
         else Rlgl.DisableVertexAttribute(4);
-        fixed (ushort* p = b.Indices) buffers[5] = Rlgl.LoadVertexBufferElement(p, b.IndexCount * 2, false);
+        buffers[5] = Rlgl.LoadVertexBufferElement(null, indexCapacity * 2, true);
         Rlgl.DisableVertexArray();
-        parts.Add(new Part(vao, buffers, b.IndexCount));
-        ByteSize += b.VertexCount * (withCentres ? 56L : 44L) + b.IndexCount * 2L;
+        var part = Update(new Part(vao, buffers, 0, vertexCapacity, indexCapacity), b);
+        parts.Add(part);
+        ByteSize += vertexCapacity * (long)Stride + indexCapacity * 2L;
     }
 
-    private static uint Attribute(uint slot, void* data, int bytes, int components, int type, bool normalized)
+    /// <summary>Writes a part's arrays into its buffers, from their start.</summary>
+    private Part Update(Part gpu, MeshParts.Part b)
     {
-        var id = Rlgl.LoadVertexBuffer(data, bytes, false);
+        var n = b.VertexCount;
+        var ids = gpu.Buffers;
+        fixed (float* p = b.Positions) Rlgl.UpdateVertexBuffer(ids[0], p, n * 12, 0);
+        fixed (float* p = b.Uvs) Rlgl.UpdateVertexBuffer(ids[1], p, n * 8, 0);
+        fixed (float* p = b.Normals) Rlgl.UpdateVertexBuffer(ids[2], p, n * 12, 0);
+        fixed (byte* p = b.Colors) Rlgl.UpdateVertexBuffer(ids[3], p, n * 4, 0);
+        fixed (float* p = b.Uv2s) Rlgl.UpdateVertexBuffer(ids[4], p, n * 8, 0);
+        if (TriangleCentres) fixed (float* p = b.Centres) Rlgl.UpdateVertexBuffer(ids[6], p, n * 12, 0);
+        // The element buffer binds to the bound vertex array: bind the part's own around the update.
+        Rlgl.EnableVertexArray(gpu.Vao);
+        fixed (ushort* p = b.Indices) Rlgl.UpdateVertexBufferElements(ids[5], p, b.IndexCount * 2, 0);
+        Rlgl.DisableVertexArray();
+        return gpu with { IndexCount = b.IndexCount };
+    }
+
+    private static uint Attribute(uint slot, int bytes, int components, int type, bool normalized)
+    {
+        var id = Rlgl.LoadVertexBuffer(null, bytes, true);
         Rlgl.SetVertexAttribute(slot, components, type, normalized, 0, 0);
         Rlgl.EnableVertexAttribute(slot);
         return id;

@@ -2,10 +2,15 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// Maps every material drawn in a frame to one representative of the materials that draw exactly alike, so
-/// that copies of a material (the game copies materials freely) still share instanced draws.
+/// that copies of a material (the game copies materials freely) still share instanced draws. Materials and draw
+/// kinds that nothing has drawn for <see cref="KeepFrames"/> frames are forgotten, like the GPU cache's meshes, so the
+/// cache holds what recent frames drew however long the game runs.
 /// </summary>
 internal sealed class MaterialCanon
 {
+    /// <summary>Frames an unused entry is kept.</summary>
+    public const int KeepFrames = 120;
+
     private sealed class Entry
     {
         public int Frame;
@@ -13,21 +18,42 @@ internal sealed class MaterialCanon
         public Material Canonical = null!;
     }
 
+    private sealed class Kind
+    {
+        public readonly List<Material> Representatives = new(2);
+        public int Frame = -1;
+    }
+
     private readonly Dictionary<Material, Entry> byMaterial = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, List<Material>> representatives = new();
-    private readonly List<Material> stale = new();
+    private readonly Dictionary<int, Kind> kinds = new();
+    private readonly List<Kind> usedThisFrame = new();
+    private readonly List<Material> staleMaterials = new();
+    private readonly List<int> staleKinds = new();
     private int frame;
+
+    /// <summary>Materials remembered.</summary>
+    public int MaterialCount => byMaterial.Count;
+
+    /// <summary>Draw kinds (distinct draw hashes) remembered.</summary>
+    public int KindCount => kinds.Count;
 
     public void BeginFrame(int frameNumber)
     {
         frame = frameNumber;
-        foreach (var list in representatives.Values) list.Clear();
-        if (frameNumber % 120 == 0)
-        {
-            stale.Clear();
-            foreach (var kv in byMaterial) if (frame - kv.Value.Frame > 2) stale.Add(kv.Key);
-            foreach (var m in stale) byMaterial.Remove(m);
-        }
+        // Representatives hold for one frame: only the kinds drawn last frame have any.
+        foreach (var kind in usedThisFrame) kind.Representatives.Clear();
+        usedThisFrame.Clear();
+        if (frameNumber % KeepFrames == 0) Prune();
+    }
+
+    private void Prune()
+    {
+        staleMaterials.Clear();
+        foreach (var (m, e) in byMaterial) if (frame - e.Frame > KeepFrames) staleMaterials.Add(m);
+        foreach (var m in staleMaterials) byMaterial.Remove(m);
+        staleKinds.Clear();
+        foreach (var (hash, kind) in kinds) if (frame - kind.Frame > KeepFrames) staleKinds.Add(hash);
+        foreach (var hash in staleKinds) kinds.Remove(hash);
     }
 
     public Material Canonical(Material m)
@@ -35,11 +61,16 @@ internal sealed class MaterialCanon
         if (byMaterial.TryGetValue(m, out var e) && e.Frame == frame && e.Version == m.Version) return e.Canonical;
         e ??= new Entry();
         var hash = m.DrawHash();
-        if (!representatives.TryGetValue(hash, out var list)) representatives[hash] = list = new List<Material>(2);
+        if (!kinds.TryGetValue(hash, out var kind)) kinds[hash] = kind = new Kind();
+        if (kind.Frame != frame)
+        {
+            kind.Frame = frame;
+            usedThisFrame.Add(kind);
+        }
         Material? found = null;
-        foreach (var r in list)
+        foreach (var r in kind.Representatives)
             if (r.DrawsLike(m)) { found = r; break; }
-        if (found is null) { list.Add(m); found = m; }
+        if (found is null) { kind.Representatives.Add(m); found = m; }
         e.Frame = frame;
         e.Version = m.Version;
         e.Canonical = found;

@@ -30,6 +30,9 @@ public static class MeshParts
             Indices = new ushort[indexCapacity];
         }
 
+        public int VertexCapacity => Indices.Length == 0 ? 0 : Positions.Length / 3;
+        public int IndexCapacity => Indices.Length;
+
         public Vector3 Position(int i) => new(Positions[i * 3], Positions[i * 3 + 1], Positions[i * 3 + 2]);
 
         internal int AddVertex(Vector3 p, Vector2 uv, Vector3 n, Color c, Vector2 uv2, Vector3 centre)
@@ -47,12 +50,38 @@ public static class MeshParts
         internal void AddIndex(int i) => Indices[IndexCount++] = (ushort)i;
     }
 
+    [ThreadStatic] private static int[]? remapBuffer, stampBuffer;
+
     public static List<Part> Split(Mesh mesh, bool triangleCentres = false, int maxVertices = MaxPartVertices)
     {
         var parts = new List<Part>();
+        Split(mesh, triangleCentres, maxVertices, parts);
+        return parts;
+    }
+
+    /// <summary>
+    /// Splits into <paramref name="parts"/>, reusing the parts already in it where they are large enough (a mesh
+    /// rewritten at about the same size allocates nothing); parts left over are removed.
+    /// </summary>
+    public static void Split(Mesh mesh, bool triangleCentres, int maxVertices, List<Part> parts)
+    {
+        var reusable = parts.ToArray();
+        parts.Clear();
+        Part Take(int vertexCapacity, int indexCapacity)
+        {
+            var i = parts.Count;
+            if (i < reusable.Length && reusable[i].VertexCapacity >= vertexCapacity && reusable[i].IndexCapacity >= indexCapacity)
+            {
+                var p = reusable[i];
+                p.VertexCount = p.IndexCount = 0;
+                return p;
+            }
+            return new Part(vertexCapacity, indexCapacity);
+        }
+
         var vertices = mesh.VertexSpan;
         var tris = mesh.TriangleSpan;
-        if (vertices.Length == 0 || tris.Length < 3) return parts;
+        if (vertices.Length == 0 || tris.Length < 3) return;
         maxVertices = Math.Clamp(maxVertices, 3, MaxPartVertices);
         var uv = mesh.UvSpan;
         var uv2 = mesh.Uv2Span;
@@ -68,7 +97,7 @@ public static class MeshParts
             for (var start = 0; start < usable; start += perPart)
             {
                 var end = Math.Min(usable, start + perPart);
-                var b = new Part(end - start, end - start);
+                var b = Take(end - start, end - start);
                 for (var t = start; t < end; t += 3)
                 {
                     var centre = (vertices[tris[t]] + vertices[tris[t + 1]] + vertices[tris[t + 2]]) / 3f;
@@ -80,17 +109,23 @@ public static class MeshParts
                 }
                 parts.Add(b);
             }
-            return parts;
+            return;
         }
 
-        var remap = new int[vertices.Length];
-        var stamp = new int[vertices.Length];
+        if (remapBuffer is null || remapBuffer.Length < vertices.Length)
+        {
+            remapBuffer = new int[vertices.Length];
+            stampBuffer = new int[vertices.Length];
+        }
+        var remap = remapBuffer;
+        var stamp = stampBuffer!;
+        Array.Clear(stamp, 0, vertices.Length);
         var partNo = 0;
         var next = 0;
         while (next < usable)
         {
             partNo++;
-            var b = new Part(Math.Min(vertices.Length, maxVertices), usable - next);
+            var b = Take(Math.Min(vertices.Length, maxVertices), usable - next);
             var t = next;
             for (; t < usable; t += 3)
             {
@@ -111,7 +146,6 @@ public static class MeshParts
             next = t;
             parts.Add(b);
         }
-        return parts;
     }
 
     private static Vector2 At(ReadOnlySpan<Vector2> a, int i) => i < a.Length ? a[i] : default;

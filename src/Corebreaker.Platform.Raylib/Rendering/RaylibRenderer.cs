@@ -36,6 +36,12 @@ internal sealed partial class RaylibRenderer : IRenderer
 
     public long GpuMeshBytes => cache.MeshBytes;
 
+    /// <summary>Materials and draw kinds the material cache remembers now.</summary>
+    public (int Materials, int Kinds) MaterialCacheSize => (canon.MaterialCount, canon.KindCount);
+
+    /// <summary>Mesh uploads made into existing GPU buffers, over the meshes alive now.</summary>
+    public int GpuInPlaceUpdates => cache.InPlaceUpdates;
+
     /// <summary>When set, the frame with this number is written as a PNG to <see cref="ScreenshotPath"/>.</summary>
     public int ScreenshotFrame { get; set; } = -1;
     public string? ScreenshotPath { get; set; }

@@ -4,15 +4,20 @@ namespace Corebreaker.Platform;
 
 /// <summary>
 /// Runs every frame in every host: advances the play position of each playing source by the frame's real time
-/// (times its pitch; not while <see cref="AudioListener.Pause"/> holds), ends sources whose clip is over, works out what the listener hears (volume and pan from
-/// direction and distance) and passes it to the <see cref="Output"/> device when there is one.
+/// (times its pitch; not while <see cref="AudioListener.Pause"/> holds), ends sources whose clip is over, works out
+/// what the listener hears (volume and pan from direction and distance) and passes it to the <see cref="Output"/>
+/// mixer when a sound device listens.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> ended = new();
 
-    /// <summary>The sound device; null plays silently with the same timing.</summary>
-    public IAudioOutput? Output { get; set; }
+    // Sources told to play since the last pass: their voices start in the pass, so that what the caller sets right
+    // after Play (the held cube's hum is set to loop, and so joins the music group) is what the listener hears.
+    private readonly HashSet<AudioSource> starting = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The mix a sound device plays; null plays silently with the same timing.</summary>
+    public AudioMixer? Output { get; set; }
 
     public void OnFrame(Engine engine)
     {
@@ -22,6 +27,7 @@ public sealed class AudioSystem : IFrameSystem
         var (listenerPos, listenerRot) = ListenerPose(engine);
         var sources = engine.Presentation.AudioSources;
         ended.Clear();
+        if (Output is not null) Output.Paused = paused;
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
@@ -33,30 +39,36 @@ public sealed class AudioSystem : IFrameSystem
                 if (s.Time >= length)
                 {
                     if (s.Loop && length > 0f) s.Time %= length;
-                    else { ended.Add(s); continue; }
+                    else ended.Add(s);
                 }
             }
             Hear(s, listenerPos, listenerRot);
-            Output?.Update(s, paused ? 0f : s.HeardVolume, s.HeardPan, s.Pitch);
+            if (Output is null) continue;
+            // A clip shorter than a frame still starts: its voice then plays on by itself.
+            if (starting.Remove(s)) Output.Start(s, s.Clip, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
+            else Output.Update(s, s.HeardVolume, s.HeardPan, s.Pitch, s.Loop);
         }
+        starting.Clear();
         foreach (var s in ended)
         {
             s.Ended();
-            Output?.Stop(s);
+            Output?.Detach(s);
         }
     }
 
     internal void Started(AudioSource source)
     {
         if (Output is null || source.Clip is null) return;
-        var engine = source.GameObject.engine;
-        var (p, r) = ListenerPose(engine);
-        Hear(source, p, r);
-        Output.Start(source, source.Clip);
-        Output.Update(source, source.HeardVolume, source.HeardPan, source.Pitch);
+        // A restart fades the old voice out now; the new one starts in the next pass.
+        Output.Stop(source);
+        starting.Add(source);
     }
 
-    internal void Stopped(AudioSource source) => Output?.Stop(source);
+    internal void Stopped(AudioSource source)
+    {
+        starting.Remove(source);
+        Output?.Stop(source);
+    }
 
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
@@ -105,7 +117,8 @@ public sealed class AudioSystem : IFrameSystem
 
     public void Shutdown()
     {
-        Output?.Shutdown();
+        Output?.Clear();
         Output = null;
+        starting.Clear();
     }
 }

@@ -16,13 +16,19 @@ public static class Rng
     /// <summary>Starts an unseeded sequence.</summary>
     public static void Reset() => random = new Random();
 
+    /// <summary>Puts a generator of the caller's in place (tests that need draws at the very ends of a range).</summary>
+    internal static void Use(Random generator) => random = generator;
+
+    /// <summary>A float draw picks one of this many equal steps between its ends, both ends among them.</summary>
+    internal const int FloatSteps = 16777216;
+
     public static int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
 
     public static float Range(float min, float max)
     {
         // NextDouble is in [0, 1); stretch so that both ends can occur.
-        var u = (float)(random.Next(0, 16777217) / 16777216.0);
+        var u = (float)(random.Next(0, FloatSteps + 1) / (double)FloatSteps);
         return min + (max - min) * u;
     }
 

@@ -1,31 +1,47 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 
 namespace Corebreaker.Platform;
 
-/// <summary>Frame-time figures of a run: percentiles, physics time, draw calls, live objects.</summary>
+/// <summary>
+/// Frame-time figures of a run: percentiles, physics time, draw calls, live objects, and the slowest frames with what
+/// ran in them. Fixed memory however long the run (histograms, not lists of frames).
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> frameMs = new();
-    private readonly List<double> physicsMs = new();
+    /// <summary>Slowest frames the report lists.</summary>
+    public const int WorstKept = 5;
+
+    private readonly FrameHistogram frameMs = new();
+    private readonly FrameHistogram physicsMs = new();
+    private readonly FrameHistogram playMs = new();
+    private readonly FrameHistogram quietBytes = new();
+    private long allocated = GC.GetAllocatedBytesForCurrentThread();
+    private readonly (double Ms, int Frame, string What)[] worst = new (double, int, string)[WorstKept];
+    private readonly HashSet<string> seenLabels = new();
+    private readonly StringBuilder what = new();
     private long physicsSteps;
     private long drawCallsTotal;
     private int drawCallsMax;
     private int liveMax;
     private int lastSceneLoads = -1;
     private int framesSinceLoad;
-    private readonly List<double> playMs = new();
     private double playWorst;
     private int playWorstFrame;
+    private int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+    private TimeSpan jitTime = JitInfo.GetCompilationTime(currentThread: true);
+    private long jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>A scene load's frame and the two after it (the new scene starts and builds its level, then its first physics step takes in the new bodies) count as loading.</summary>
     public const int LoadingFrames = 3;
 
-    public int Frames => frameMs.Count;
+    public int Frames { get; private set; }
 
     public void Add(double frameMilliseconds, Engine engine, int drawCalls)
     {
+        Frames++;
         frameMs.Add(frameMilliseconds);
         liveMax = Math.Max(liveMax, engine.LiveObjectCount);
         if (lastSceneLoads < 0)
@@ -46,21 +62,73 @@ public sealed class FrameStats
             if (frameMilliseconds > playWorst)
             {
                 playWorst = frameMilliseconds;
-                playWorstFrame = frameMs.Count;
+                playWorstFrame = Frames;
             }
         }
-        physicsMs.Add(engine.LastFramePhysicsSeconds * 1000.0);
+        var physicsMilliseconds = engine.LastFramePhysicsSeconds * 1000.0;
+        physicsMs.Add(physicsMilliseconds);
+        var firstPhysics = physicsSteps == 0 && engine.LastFramePhysicsSteps > 0;
         physicsSteps += engine.LastFramePhysicsSteps;
         drawCallsTotal += drawCalls;
         drawCallsMax = Math.Max(drawCallsMax, drawCalls);
+
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        var collections = (g0 - gen0, g1 - gen1, g2 - gen2);
+        (gen0, gen1, gen2) = (g0, g1, g2);
+
+        var jitNow = JitInfo.GetCompilationTime(currentThread: true);
+        var jitMethodsNow = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jit = (Ms: (jitNow - jitTime).TotalMilliseconds, Methods: jitMethodsNow - jitMethods);
+        (jitTime, jitMethods) = (jitNow, jitMethodsNow);
+
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+        var frameBytes = allocatedNow - allocated;
+        allocated = allocatedNow;
+
+        var labels = engine.Notes.Labels;
+        // Steady play: no load, nothing noted (no hit, rebuild or completion), no physics step's first use.
+        if (framesSinceLoad >= LoadingFrames && labels.Length == 0) quietBytes.Add(frameBytes);
+        var firstUse = 0u;
+        for (var i = 0; i < labels.Length; i++)
+            if (seenLabels.Add(labels[i])) firstUse |= 1u << i;
+        if (frameMilliseconds > worst[WorstKept - 1].Ms || worst[WorstKept - 1].What is null)
+            KeepWorst(frameMilliseconds, Describe(engine, labels, firstUse, firstPhysics, physicsMilliseconds, collections, jit));
     }
 
-    public static double Percentile(IReadOnlyList<double> values, double p)
+    private void KeepWorst(double ms, string description)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.OrderBy(v => v).ToArray();
-        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+        var at = WorstKept - 1;
+        while (at > 0 && (worst[at - 1].What is null || worst[at - 1].Ms < ms))
+        {
+            worst[at] = worst[at - 1];
+            at--;
+        }
+        worst[at] = (ms, Frames, description);
+    }
+
+    /// <summary>What ran in the frame just added, in words: loading, the frame's notes (first uses marked), physics, compilation, collections.</summary>
+    private string Describe(Engine engine, ReadOnlySpan<string> labels, uint firstUse, bool firstPhysics, double physicsMilliseconds,
+        (int Gen0, int Gen1, int Gen2) collections, (double Ms, long Methods) jit)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        what.Clear();
+        void Part(string text)
+        {
+            if (what.Length > 0) what.Append(", ");
+            what.Append(text);
+        }
+        if (framesSinceLoad < LoadingFrames) Part(string.Format(ci, "loading frame {0} of {1}", framesSinceLoad + 1, LoadingFrames));
+        for (var i = 0; i < labels.Length; i++) Part((firstUse & (1u << i)) != 0 ? labels[i] + " (first)" : labels[i]);
+        var steps = engine.LastFramePhysicsSteps;
+        if (steps > 0)
+            Part(string.Format(ci, "{0} physics step{1} {2:F2} ms{3}", steps, steps == 1 ? "" : "s", physicsMilliseconds, firstPhysics ? " (first)" : ""));
+        // Methods compiled on first use (none precompiled, or generic code the precompiler could not foresee).
+        if (jit.Methods > 0) Part(string.Format(ci, "first use: {0} methods compiled, {1:F1} ms", jit.Methods, jit.Ms));
+        if (collections.Gen2 > 0) Part("full collection");
+        else if (collections.Gen1 > 0) Part("gen1 collection");
+        else if (collections.Gen0 > 0) Part("gen0 collection");
+        if (what.Length == 0) what.Append("nothing noted");
+        return what.ToString();
     }
 
     public string Report(Engine engine)
@@ -69,10 +137,16 @@ public sealed class FrameStats
         var sb = new StringBuilder();
         sb.AppendLine("--- stats ---");
         sb.AppendLine(string.Format(ci, "frames: {0}", Frames));
-        sb.AppendLine(string.Format(ci, "frame ms: p50 {0:F2}  p99 {1:F2}  max {2:F2}", Percentile(frameMs, 50), Percentile(frameMs, 99), frameMs.Count == 0 ? 0 : frameMs.Max()));
-        sb.AppendLine(string.Format(ci, "physics steps: {0}  physics ms per frame: p50 {1:F2}  p99 {2:F2}  max {3:F2}", physicsSteps, Percentile(physicsMs, 50), Percentile(physicsMs, 99), physicsMs.Count == 0 ? 0 : physicsMs.Max()));
+        sb.AppendLine(string.Format(ci, "frame ms: p50 {0:F2}  p99 {1:F2}  max {2:F2}", frameMs.Percentile(50), frameMs.Percentile(99), frameMs.Max));
+        sb.AppendLine(string.Format(ci, "frame ms p99.9: {0:F2}  outside scene loads: {1:F2}", frameMs.Percentile(99.9), playMs.Percentile(99.9)));
+        sb.AppendLine(string.Format(ci, "physics steps: {0}  physics ms per frame: p50 {1:F2}  p99 {2:F2}  max {3:F2}", physicsSteps, physicsMs.Percentile(50), physicsMs.Percentile(99), physicsMs.Max));
         sb.AppendLine(string.Format(ci, "draw calls per frame: mean {0:F1}  max {1}", Frames == 0 ? 0 : drawCallsTotal / (double)Frames, drawCallsMax));
-        sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", Percentile(playMs, 99), playWorst, playWorstFrame));
+        sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
+        sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
+            quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
+        sb.AppendLine("worst frames:");
+        foreach (var (ms, frame, description) in worst)
+            if (description is not null) sb.AppendLine(string.Format(ci, "  frame {0}: {1:F2} ms: {2}", frame, ms, description));
         sb.Append(string.Format(ci, "live objects: {0}  max {1}", engine.LiveObjectCount, liveMax));
         return sb.ToString();
     }

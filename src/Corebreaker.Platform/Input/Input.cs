@@ -41,6 +41,9 @@ public static class Input
     /// <summary>Called by a listener (the recorder) with every frame's raw input.</summary>
     public static event Action<InputFrame>? FrameRead;
 
+    /// <summary>Drops every <see cref="FrameRead"/> listener; the input source stays the host's.</summary>
+    internal static void ResetListeners() => FrameRead = null;
+
     /// <summary>
     /// Reads the next frame. <paramref name="interfaceAt"/> tells whether a screen point lies on an interface element
     /// as it was last drawn; presses that start there go to the interface.

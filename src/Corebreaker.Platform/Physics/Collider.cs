@@ -67,7 +67,7 @@ public abstract partial class Collider : Component
     /// <summary>Physics layer of the collider's object, 0 to 31.</summary>
     internal int Layer => GameObject.Layer & 31;
 
-    internal PhysicsWorld? World => GameObject?.engine.Physics as PhysicsWorld;
+    internal PhysicsWorld? World => GameObject?.engine.Physics;
 
     protected override void OnEnable() => World?.ColliderEnabled(this);
 

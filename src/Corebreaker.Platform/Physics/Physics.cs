@@ -15,7 +15,7 @@ public static class Physics
     /// <summary>The default query mask: every layer.</summary>
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static PhysicsWorld? World => Engine.Current?.Physics as PhysicsWorld;
+    private static PhysicsWorld? World => Engine.Current?.Physics;
 
     private static PhysicsWorld RequireWorld()
         => World ?? throw new InvalidOperationException("No physics world: create an Engine first.");

@@ -25,7 +25,7 @@ public sealed class Rigidbody : Component
     internal bool isDynamic, inDirtyList;
     internal readonly List<Collider> colliders = new(1);
 
-    internal PhysicsWorld? World => GameObject?.engine.Physics as PhysicsWorld;
+    internal PhysicsWorld? World => GameObject?.engine.Physics;
 
     /// <summary>A kinematic body is moved only by code; switching to dynamic wakes it and lets gravity and contacts act.</summary>
     public bool IsKinematic

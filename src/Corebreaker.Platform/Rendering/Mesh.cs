@@ -153,6 +153,38 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Makes room for geometry written in place: <paramref name="newVertexCount"/> positions, normals and channel-0
+    /// coordinates and <paramref name="newIndexCount"/> triangle indices (channel 1 and colours are emptied), and hands
+    /// out the mesh's own storage to fill. Arrays that are large enough are kept, so rewriting a mesh of about the same
+    /// size allocates nothing; the arrays may be longer than the counts. Call <see cref="EndWrite"/> when done.
+    /// </summary>
+    public void BeginWrite(int newVertexCount, int newIndexCount, out Vector3[] positions, out Vector3[] vertexNormals, out Vector2[] uv0, out int[] indices)
+    {
+        if (newVertexCount < 0 || newIndexCount < 0 || newIndexCount % 3 != 0) throw new ArgumentOutOfRangeException(nameof(newIndexCount));
+        Room(ref vertices, newVertexCount);
+        Room(ref normals, newVertexCount);
+        Room(ref uv, newVertexCount);
+        Room(ref triangles, newIndexCount);
+        vertexCount = normalCount = uvCount = newVertexCount;
+        indexCount = newIndexCount;
+        uv2Count = colorCount = 0;
+        (positions, vertexNormals, uv0, indices) = (vertices, normals, uv, triangles);
+
+        static void Room<T>(ref T[] storage, int count)
+        {
+            // A little headroom, so that a mesh that grows by a few faces does not reallocate on every rewrite.
+            if (storage.Length < count) storage = GC.AllocateUninitializedArray<T>((int)Math.Min(Array.MaxLength, count + (long)count / 4));
+        }
+    }
+
+    /// <summary>Ends a write begun with <see cref="BeginWrite"/>: recomputes the bounds and tells the renderer and colliders.</summary>
+    public void EndWrite()
+    {
+        RecalculateBoundsQuietly();
+        Version++;
+    }
+
     /// <summary>Removes all geometry, keeping the storage for reuse.</summary>
     public void Clear()
     {

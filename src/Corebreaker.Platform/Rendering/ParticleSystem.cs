@@ -38,6 +38,9 @@ public sealed class ParticleSystem : Component, IRegisteredComponent
     private Random random = new(1);
     private static int seedCounter;
 
+    /// <summary>Particle systems made after this draw the same seeds as at start-up.</summary>
+    internal static void ResetSeeds() => seedCounter = 0;
+
     int IRegisteredComponent.RegistryIndex { get; set; } = -1;
 
     /// <summary>Starts emitting when the object becomes active.</summary>

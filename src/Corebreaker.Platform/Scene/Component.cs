@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Corebreaker.Platform;
 
@@ -36,6 +37,12 @@ public abstract class Component : EngineObject
     /// <summary>True when the component is enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !destroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// True for the few components that keep running while the engine is paused (a pause menu, the interface's
+    /// scaling); every other component's physics-step and per-frame entries wait until the pause ends.
+    /// </summary>
+    public virtual bool RunsWhilePaused => false;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
@@ -72,6 +79,51 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     public override string ToString() => $"{GameObject?.Name}.{GetType().Name}";
+
+    /// <summary>
+    /// The entry points the frame loop calls only on components that override them, by exact signature. The names
+    /// come from the virtuals themselves, so renaming one cannot silently stop the engine calling it.
+    /// </summary>
+    private static readonly (string Name, Type[] Parameters, ComponentHooks Hook)[] SkippableEntries =
+    {
+        (nameof(FixedUpdate), Type.EmptyTypes, ComponentHooks.FixedUpdate),
+        (nameof(Update), Type.EmptyTypes, ComponentHooks.Update),
+        (nameof(LateUpdate), Type.EmptyTypes, ComponentHooks.LateUpdate),
+        (nameof(OnCollisionEnter), new[] { typeof(Collision) }, ComponentHooks.Contacts),
+        (nameof(OnTriggerStay), new[] { typeof(Collider) }, ComponentHooks.Contacts),
+        (nameof(OnTriggerExit), new[] { typeof(Collider) }, ComponentHooks.Contacts),
+    };
+
+    private static readonly Dictionary<Type, ComponentHooks> hookCache = new();
+
+    /// <summary>Which of the skippable entry points <paramref name="type"/> or one of its bases overrides.</summary>
+    internal static ComponentHooks HooksOf(Type type)
+    {
+        lock (hookCache)
+        {
+            if (hookCache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = ComponentHooks.None;
+            foreach (var (name, parameters, hook) in SkippableEntries)
+                if (Overrides(type, name, parameters)) hooks |= hook;
+            hookCache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    /// <summary>
+    /// True when a class between <paramref name="type"/> and <see cref="Component"/> overrides the entry point.
+    /// Overloads with other parameters and methods that hide the entry point with <c>new</c> are not overrides.
+    /// </summary>
+    private static bool Overrides(Type type, string name, Type[] parameters)
+    {
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, declared, null, parameters, null);
+            if (m is { IsVirtual: true } && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>Which entry points a component type overrides, so the frame loop skips empty calls.</summary>

@@ -3,17 +3,40 @@ namespace Corebreaker.Platform;
 public sealed partial class Engine
 {
     /// <summary>
-    /// Runs one frame of <paramref name="dt"/> seconds, in this order: input; zero or more physics steps of
-    /// <see cref="Time.FixedDeltaTime"/> (each: physics-step entries, the world step, contact and trigger reports);
-    /// per-frame entries, then late per-frame entries; frame systems; rendering; end of frame: deferred destroys,
-    /// then a requested scene load. Start entries run before a component's first step of either kind.
+    /// Runs one frame of <paramref name="dt"/> seconds. The frame's contract, which every component relies on:
+    /// <list type="number">
+    /// <item>Time: <see cref="Time.DeltaTime"/> becomes <paramref name="dt"/> × <see cref="Time.TimeScale"/> (0 pauses),
+    /// <see cref="Time.Elapsed"/> grows by it and <see cref="Time.FrameCount"/> by one.</item>
+    /// <item>Input: the frame's input is read once, before anything else runs.</item>
+    /// <item>Start entries of components enabled since the last pass.</item>
+    /// <item>Physics: the scaled frame time is added to a backlog, and while it holds a whole step of
+    /// <see cref="Time.FixedDeltaTime"/>, one step runs, at most <see cref="MaxPhysicsStepsPerFrame"/> per frame;
+    /// whole steps still left after a capped frame are dropped, so a slow frame slows the game down instead of
+    /// snowballing. Each step: every physics-step entry, the world's step, then its contact reports (in the creation
+    /// order of the two colliders) and trigger reports, then start entries of components made meanwhile. Inside the
+    /// physics-step entries and reports <see cref="Time.DeltaTime"/> is the step's length and
+    /// <see cref="Time.InFixedStep"/> is true.</item>
+    /// <item>Start entries, then every per-frame entry, then every late per-frame entry.</item>
+    /// <item>Frame systems, in the order they were added to <see cref="FrameSystems"/> (audio, particles, interface
+    /// events: whatever the host added).</item>
+    /// <item>Rendering.</item>
+    /// <item>End of frame: timed destroys count down by the scaled frame time; deferred destroys take effect (children
+    /// with their parents, destroy entries run); then a requested scene load replaces the scene.</item>
+    /// </list>
+    /// Entries of different components run in creation order; a component created during a pass waits for the next
+    /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
+    /// get no entries. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
+    /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
+    /// frame systems and the rendering go on.
     /// </summary>
     public void Frame(float dt)
     {
         Time.UnscaledDeltaTime = dt;
-        Time.DeltaTime = dt * Time.TimeScale;
+        Time.DeltaTime = Paused ? 0f : dt * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
+        Notes.Clear();
         Input.BeginFrame(interfaceAt ??= p => Ui.IsOverInterface(this, p));
 
         RunStarts();
@@ -31,31 +54,46 @@ public sealed partial class Engine
 
     private Func<System.Numerics.Vector2, bool>? interfaceAt;
 
+    /// <summary>
+    /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
+    /// the level's build and its first step, and catching it up would only make the next frames slow as well.
+    /// </summary>
+    public const int FramesWithoutCatchUpAfterLoad = 3;
+
     private void RunPhysicsSteps(float dt)
     {
+        // A step is due when the backlog holds one, give or take the rounding of summed frame times.
+        const float slack = 1e-6f;
+        var step = Time.FixedDeltaTime;
         physicsAccumulator += dt;
+        if (framesWithoutCatchUp > 0)
+        {
+            framesWithoutCatchUp--;
+            physicsAccumulator = Math.Min(physicsAccumulator, Time.FixedDeltaTime);
+        }
         var steps = 0;
         double physicsSeconds = 0;
-        while (physicsAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        var frameDelta = Time.DeltaTime;
+        while (physicsAccumulator >= step - slack && steps < MaxPhysicsStepsPerFrame)
         {
-            physicsAccumulator -= Time.FixedDeltaTime;
+            physicsAccumulator -= step;
             steps++;
             Time.PhysicsSteps++;
             Time.InFixedStep = true;
+            Time.DeltaTime = step;
             Run(ComponentHooks.FixedUpdate, static c => c.CallFixedUpdate());
             Input.EndFixedStep();
-            if (Physics is not null)
-            {
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                Physics.Step(Time.FixedDeltaTime);
-                physicsSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
-                Physics.DispatchReports();
-            }
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Simulation.Step(step);
+            physicsSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Simulation.DispatchReports();
+            Time.DeltaTime = frameDelta;
             Time.InFixedStep = false;
             RunStarts();
         }
-        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > Time.FixedDeltaTime)
-            physicsAccumulator = 0f;
+        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator >= step - slack)
+            physicsAccumulator -= MathF.Floor((physicsAccumulator + slack) / step) * step;
+        if (physicsAccumulator < 0f) physicsAccumulator = 0f;
         LastFramePhysicsSteps = steps;
         LastFramePhysicsSeconds = physicsSeconds;
     }
@@ -68,6 +106,7 @@ public sealed partial class Engine
         {
             var c = components[i];
             if ((c.hooks & hook) == 0 || !c.started || !c.enabledState || c.destroyed) continue;
+            if (Paused && !c.RunsWhilePaused) continue;
             call(c);
         }
     }
@@ -130,8 +169,12 @@ public sealed partial class Engine
             if (o.Transform.Parent is null && !o.SurvivesSceneLoad && !o.destroyed) DestroyNow(o);
         delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactComponents();
+        Paused = false;
         ActiveSceneName = name;
         SceneLoads++;
+        physicsAccumulator = 0f;
+        framesWithoutCatchUp = FramesWithoutCatchUpAfterLoad;
+        Notes.Note("scene load");
         Build(() => { builder(); return 0; });
     }
 

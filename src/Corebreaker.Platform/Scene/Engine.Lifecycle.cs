@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Corebreaker.Platform;
 
 public sealed partial class Engine
@@ -39,7 +37,7 @@ public sealed partial class Engine
         if (o.destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.GameObject = o;
         c.order = nextOrder++;
-        c.hooks = HooksOf(c.GetType());
+        c.hooks = Component.HooksOf(c.GetType());
         o.components.Add(c);
         components.Add(c);
         if (buildDepth > 0) pendingAwake!.Add(() => RefreshComponent(c));
@@ -151,28 +149,4 @@ public sealed partial class Engine
         deadComponents = 0;
     }
 
-
-    private static readonly Dictionary<Type, ComponentHooks> hookCache = new();
-
-    private static ComponentHooks HooksOf(Type type)
-    {
-        lock (hookCache)
-        {
-            if (hookCache.TryGetValue(type, out var h)) return h;
-            h = ComponentHooks.None;
-            if (Overrides(type, "FixedUpdate")) h |= ComponentHooks.FixedUpdate;
-            if (Overrides(type, "Update")) h |= ComponentHooks.Update;
-            if (Overrides(type, "LateUpdate")) h |= ComponentHooks.LateUpdate;
-            if (Overrides(type, "OnCollisionEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit"))
-                h |= ComponentHooks.Contacts;
-            hookCache[type] = h;
-            return h;
-        }
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
-    }
 }

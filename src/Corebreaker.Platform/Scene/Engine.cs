@@ -18,6 +18,7 @@ public sealed partial class Engine
     private int buildDepth;
     private long nextOrder;
     private float physicsAccumulator;
+    private int framesWithoutCatchUp;
     private string? requestedScene;
     private bool quitRequested;
     private int deadComponents;
@@ -27,6 +28,7 @@ public sealed partial class Engine
     {
         Current?.Shutdown();
         Current = this;
+        Simulation = Physics;
         Time.Reset();
         AudioListener.ResetSettings();
         Input.Source = new ScriptedInput();
@@ -38,7 +40,11 @@ public sealed partial class Engine
 
     internal static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
 
-    public IPhysicsSimulation? Physics { get; set; } = new PhysicsWorld();
+    /// <summary>The physics world: bodies, colliders and the queries of <see cref="Platform.Physics"/>.</summary>
+    internal PhysicsWorld Physics { get; } = new();
+
+    /// <summary>What the frame loop steps and asks for reports: the physics world, or a test's wrapper around it.</summary>
+    internal IPhysicsSimulation Simulation { get; set; }
     public IRenderer? Renderer { get; set; }
     public List<IFrameSystem> FrameSystems { get; } = new();
 
@@ -46,6 +52,22 @@ public sealed partial class Engine
 
     /// <summary>Set by <see cref="Quit"/>: the host ends its loop after the current frame.</summary>
     public bool QuitRequested => quitRequested;
+
+    /// <summary>
+    /// While true nothing of the scene moves on: no physics step, a scaled frame time of 0, no entries except those of
+    /// components that run while paused, and every sound holds its place. Loading a scene ends the pause.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            AudioListener.Pause = value;
+        }
+    }
+
+    private bool paused;
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => quitRequested = true;
@@ -61,13 +83,16 @@ public sealed partial class Engine
     /// <summary>Seconds the last frame spent inside the physics world's step.</summary>
     public double LastFramePhysicsSeconds { get; private set; }
 
+    /// <summary>What heavy work ran in the current (or, between frames, the last) frame.</summary>
+    public FrameNotes Notes { get; } = new();
+
     /// <summary>Destroys everything and releases the physics world, renderer and frame systems.</summary>
     public void Shutdown()
     {
         foreach (var o in objects.ToArray())
             if (o.Transform.Parent is null && !o.destroyed) DestroyNow(o);
         CompactComponents();
-        Physics?.Shutdown();
+        Physics.Shutdown();
         Renderer?.Shutdown();
         foreach (var s in FrameSystems) s.Shutdown();
         FrameSystems.Clear();

@@ -1,7 +1,7 @@
 namespace Corebreaker.Platform;
 
 /// <summary>The physics simulation the engine steps; stepping records contacts, dispatching runs the reports.</summary>
-public interface IPhysicsSimulation
+internal interface IPhysicsSimulation
 {
     /// <summary>Advances the world by one fixed step. Game code never runs inside.</summary>
     void Step(float dt);

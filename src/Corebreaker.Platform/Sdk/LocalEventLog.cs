@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Corebreaker.Platform;
@@ -19,33 +21,67 @@ public static class LocalEventLog
         set => path = value;
     }
 
-    /// <summary>Appends one event: the service it went to, its name and its parameters (if any).</summary>
+    /// <summary>Appends one event: the service it went to, its name and its parameters (if any), sorted by name.</summary>
     public static void Write(string service, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters = null)
     {
-        var line = new Dictionary<string, object?>
-        {
-            ["time"] = DateTime.UtcNow.ToString("O"),
-            ["frame"] = Time.FrameCount,
-            ["service"] = service,
-            ["event"] = eventName,
-        };
-        if (parameters is not null)
-        {
-            var map = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-            foreach (var (k, v) in parameters) map[k] = v;
-            line["params"] = map;
-        }
+        FrameNotes.Add("analytics event");
         var target = FilePath;
         try
         {
+            var line = Line(service, eventName, parameters);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-            File.AppendAllText(target, JsonSerializer.Serialize(line) + "\n");
+            using var file = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             if (failureLogged) return;
             failureLogged = true;
             Debug.LogError($"Could not write analytics events to {target}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// One event as a line of JSON. Written by hand rather than by the reflection-based serialiser, whose first use
+    /// costs tens of milliseconds in the frame that reports a level's outcome.
+    /// </summary>
+    internal static byte[] Line(string service, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", DateTime.UtcNow.ToString("O"));
+            json.WriteNumber("frame", Time.FrameCount);
+            json.WriteString("service", service);
+            json.WriteString("event", eventName);
+            if (parameters is not null)
+            {
+                var map = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+                foreach (var (k, v) in parameters) map[k] = v;
+                json.WriteStartObject("params");
+                foreach (var (k, v) in map) WriteValue(json, k, v);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteValue(Utf8JsonWriter json, string name, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNull(name); break;
+            case string s: json.WriteString(name, s); break;
+            case bool b: json.WriteBoolean(name, b); break;
+            case int i: json.WriteNumber(name, i); break;
+            case long l: json.WriteNumber(name, l); break;
+            case float f when float.IsFinite(f): json.WriteNumber(name, f); break;
+            case double d when double.IsFinite(d): json.WriteNumber(name, d); break;
+            case decimal m: json.WriteNumber(name, m); break;
+            default: json.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
     }
 

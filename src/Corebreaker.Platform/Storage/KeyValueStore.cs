@@ -4,12 +4,16 @@ namespace Corebreaker.Platform;
 
 /// <summary>
 /// The key-value store of integers, kept in a JSON file in the data folder. Writes stay in memory until
-/// <see cref="Save"/>, which writes a temporary file, syncs it and renames it over the old one, so a crash never
-/// leaves a torn file. A corrupt or unreadable file is moved aside with an error line and the store starts empty.
+/// <see cref="Save"/>, which writes a temporary file of its own, syncs it, renames it over the old one and syncs the
+/// folder, so a crash or a power cut never leaves a torn or lost file, and two processes saving at once never write
+/// into one temporary file. A corrupt or unreadable file is moved aside with an error line and the store starts empty.
 /// </summary>
 public static class KeyValueStore
 {
     public const string FileName = "store.json";
+
+    /// <summary>The largest store file read; a store of a few hundred levels is a few kilobytes.</summary>
+    private const long MaxFileBytes = 16L << 20;
     private static Dictionary<string, int>? values;
     private static string? path;
 
@@ -32,16 +36,10 @@ public static class KeyValueStore
     public static void Save()
     {
         var target = FilePath;
-        var tmp = target + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, new SortedDictionary<string, int>(Values, StringComparer.Ordinal), JsonOptions);
-                fs.Flush(true);
-            }
-            File.Move(tmp, target, true);
+            var sorted = new SortedDictionary<string, int>(Values, StringComparer.Ordinal);
+            AtomicFile.Replace(target, stream => JsonSerializer.Serialize(stream, sorted, JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,8 +64,7 @@ public static class KeyValueStore
         if (!File.Exists(file)) return new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            using var fs = File.OpenRead(file);
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(fs);
+            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(RegularFile.ReadAllBytes(file, MaxFileBytes));
             if (read is null) throw new JsonException("the file holds null");
             return new Dictionary<string, int>(read, StringComparer.Ordinal);
         }
@@ -76,7 +73,7 @@ public static class KeyValueStore
             var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             try { File.Move(file, aside, true); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Debug.LogError($"The key-value store {file} could not be read ({e.Message}); it was moved to {aside} and the store starts empty.");
+            Debug.LogError($"The key-value store {file} could not be read ({LogText.Quote(e.Message)}); it was moved to {aside} and the store starts empty.");
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }
     }

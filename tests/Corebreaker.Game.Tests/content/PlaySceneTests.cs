@@ -9,31 +9,16 @@ namespace Corebreaker.Game.Tests.content;
 [Collection("Engine")]
 public sealed class PlaySceneTests : IDisposable
 {
-    private readonly HeadlessHost host;
+    private readonly PlaySceneStage stage = new();
+    private HeadlessHost host => stage.Host;
 
-    public PlaySceneTests()
-    {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        host = new HeadlessHost(1280, 720);
-        PlayScene.Register();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-    }
+    public void Dispose() => stage.Dispose();
 
     public static IEnumerable<object[]> LevelIndices => Enumerable.Range(0, PlayScene.Catalogue.Count).Select(i => new object[] { i });
 
     private CubicChunk Load(int level, int cycle = 0)
     {
-        LevelDirector.currentLevelId = level;
-        LevelDirector.currentNGPCycle = cycle;
-        CurrentLevel = PlayScene.Catalogue[level];
-        host.LoadScene(PlayScene.Name);
+        stage.EnterLevel(level, cycle);
         host.Step(2);
         return EngineObject.FindFirstObjectOfType<CubicChunk>()!;
     }
@@ -121,7 +106,7 @@ public sealed class PlaySceneTests : IDisposable
     [Fact]
     public void A_level_whose_file_is_missing_shows_the_notice_over_an_empty_scene_and_play_goes_on()
     {
-        using var log = Debug.Capture();
+        var log = stage.Log;
         CurrentLevel = new LevelData { Name = "Lost", FileName = "NoSuchLevel", ActiveColors = new List<int> { 1, 2 }, RegionCount = 4 };
         host.LoadScene(PlayScene.Name);
         host.Step(30);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Corebreaker.Game;
 using Corebreaker.Platform;
+using static Corebreaker.Game.Tests.content.SoundMeasure;
 
 namespace Corebreaker.Game.Tests.content;
 
@@ -22,7 +23,8 @@ public sealed class SynthesizedSoundTests
         var seconds = s.Length / (float)Synth.SampleRate;
         Assert.InRange(seconds, 0.05f, 2.5f);
         var peak = s.Max(MathF.Abs);
-        Assert.InRange(peak, 0.1f, 0.8f);
+        // The held cube's hum is a background drone kept well under every feedback sound.
+        Assert.InRange(peak, SoundBank.EntryOf(list).Loop ? 0.03f : 0.1f, 0.8f);
         Assert.All(s, x => Assert.True(float.IsFinite(x)));
         var rms = MathF.Sqrt(s.Sum(x => x * x) / s.Length);
         Assert.True(rms > 0.015f, $"{list}.{variant} is nearly silent (rms {rms})");
@@ -82,5 +84,65 @@ public sealed class SynthesizedSoundTests
         var win = SoundBank.Samples("WinSounds").Min(t => t.Length);
         Assert.All(SoundBank.Entries.Where(e => e.List != "WinSounds" && e.List != "MainStructExplodeSounds" && e.List != "FailSounds" && !e.Loop),
             e => Assert.True(SoundBank.Samples(e.List).Max(t => t.Length) < win, e.List));
+    }
+
+    private static float MeanMomentary(string list)
+        => SoundBank.Samples(list).Average(t => Momentary(t, SoundBank.EntryOf(list).Loop));
+
+    [Theory]
+    [InlineData("PlayerFireSounds", "PlayerHoldSounds", 8f, 14f)]           // the hum drones well behind the shot
+    [InlineData("PlayerExplodeSounds", "ProjectileHitSounds", 0f, 9f)]     // the contact is heard beside the break
+    [InlineData("PlayerExplodeSounds", "PlayerPenaltiSounds", 0f, 8f)]     // a miss is softer than a break, not lost
+    [InlineData("MainStructExplodeSounds", "PlayerExplodeSounds", 0f, 10f)] // the completion blast tops any break
+    public void Lists_are_balanced_by_loudness_over_a_400_ms_window(string louder, string quieter, float least, float most)
+    {
+        var difference = MeanMomentary(louder) - MeanMomentary(quieter);
+        Assert.InRange(difference, least, most);
+    }
+
+    public static TheoryData<string, int> MissTakes()
+    {
+        var data = new TheoryData<string, int>();
+        for (var v = 0; v < SoundBank.EntryOf("PlayerPenaltiSounds").Variants; v++) data.Add("PlayerPenaltiSounds", v);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MissTakes))]
+    public void The_miss_thud_survives_a_small_speaker_that_plays_nothing_under_200_Hz(string list, int variant)
+        => Assert.InRange(SmallSpeakerLoss(SoundBank.Samples(list)[variant]), 0f, 4f);
+
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void Every_one_shot_is_heard_from_its_first_milliseconds(string list, int variant)
+    {
+        if (SoundBank.EntryOf(list).Loop) return;
+        Assert.InRange(HeadSilenceMs(SoundBank.Samples(list)[variant]), 0f, 6f);
+    }
+
+    [Fact]
+    public void The_break_keeps_the_peaks_of_its_attack_instead_of_a_flattened_block()
+    {
+        foreach (var take in SoundBank.Samples("PlayerExplodeSounds"))
+        {
+            var attack = take.AsSpan(0, Synth.SampleRate / 100).ToArray();
+            var crest = Db(attack.Max(MathF.Abs)) - Db(Rms(attack));
+            Assert.True(crest >= 6.8f, $"the first 10 ms have a crest factor of only {crest:F1} dB");
+        }
+    }
+
+    [Theory]
+    [InlineData("PlayerFireSounds")]
+    [InlineData("PlayerPenaltiSounds")]
+    [InlineData("PlayerExplodeSounds")]
+    [InlineData("MeteorHitSounds")]
+    public void Takes_heard_often_differ_in_more_than_pitch(string list)
+    {
+        var takes = SoundBank.Samples(list);
+        Assert.True(takes.Count >= 3, $"{list} has only {takes.Count} takes");
+        var pairs = new List<float>();
+        for (var a = 0; a < takes.Count; a++)
+            for (var b = a + 1; b < takes.Count; b++) pairs.Add(Similarity(takes[a], takes[b]));
+        Assert.True(pairs.Average() <= 0.85f, $"{list}: the takes sound alike (mean similarity {pairs.Average():F2})");
     }
 }

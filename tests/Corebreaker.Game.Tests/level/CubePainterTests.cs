@@ -9,6 +9,10 @@ public sealed class CubePainterTests : IDisposable
     public CubePainterTests() => Rng.InitState(1234);
     public void Dispose() => Rng.Reset();
 
+    /// <summary>
+    /// The centroids a painting draws from the seeded shared generator: x, y, then z per centroid, a cell drawn
+    /// before dropped and drawn again. This is the generator's documented use, which replays depend on.
+    /// </summary>
     private static List<Vector3Int> DrawCentroidsLikeThePainter(int lx, int ly, int lz, int count)
     {
         var list = new List<Vector3Int>();
@@ -44,9 +48,28 @@ public sealed class CubePainterTests : IDisposable
             for (var y = 0; y < 7; y++)
                 for (var z = 0; z < 8; z++)
                 {
-                    var expected = (x + y + z) % 5 == 0 ? -1 : NearestByBruteForce(new(x, y, z), centroids);
-                    Assert.Equal(expected, painted[x, y, z]);
+                    if ((x + y + z) % 5 == 0)
+                    {
+                        Assert.Equal(-1, painted[x, y, z]);
+                        continue;
+                    }
+                    // No centroid is nearer than the region's own, and no earlier one is as near.
+                    var region = painted[x, y, z];
+                    Assert.InRange(region, 0, centroids.Count - 1);
+                    var own = SquaredDistance(new(x, y, z), centroids[region]);
+                    for (var j = 0; j < centroids.Count; j++)
+                    {
+                        var other = SquaredDistance(new(x, y, z), centroids[j]);
+                        if (j < region) Assert.True(other > own, $"cell ({x},{y},{z}) in region {region}: centroid {j} is as near");
+                        else Assert.True(other >= own, $"cell ({x},{y},{z}) in region {region}: centroid {j} is nearer");
+                    }
                 }
+        // A solid cell that is a centroid itself is in that centroid's region.
+        for (var i = 0; i < centroids.Count; i++)
+        {
+            var c = centroids[i];
+            if ((c.x + c.y + c.z) % 5 != 0) Assert.Equal(i, painted[c.x, c.y, c.z]);
+        }
     }
 
     private static int[,,] SphereOf(int lx, int ly, int lz)
@@ -59,17 +82,8 @@ public sealed class CubePainterTests : IDisposable
         return g;
     }
 
-    private static int NearestByBruteForce(Vector3Int p, List<Vector3Int> centroids)
-    {
-        var best = 0;
-        var bestD = double.MaxValue;
-        for (var i = 0; i < centroids.Count; i++)
-        {
-            var d = Math.Pow(p.x - centroids[i].x, 2) + Math.Pow(p.y - centroids[i].y, 2) + Math.Pow(p.z - centroids[i].z, 2);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
+    private static int SquaredDistance(Vector3Int a, Vector3Int b)
+        => (a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y) + (a.z - b.z) * (a.z - b.z);
 
     [Fact]
     public void A_grid_of_air_comes_back_unchanged_and_its_centroids_are_still_drawn()

@@ -1,4 +1,5 @@
 using Corebreaker.Platform;
+using Corebreaker.Platform.Tests.Storage;
 using static Corebreaker.Game.CubicChunk;
 using static Corebreaker.Game.Tests.level.LevelFixtures;
 
@@ -35,7 +36,8 @@ public sealed class LevelFileLoadTests : IDisposable
         var record = DeserializeCubeArray("ball");
         Assert.Equal(64, record.Cubes!.Count);
         var path = Path.Combine(assets, "Resources", "SavedCubeStructures", "ball.xml");
-        Assert.Equal(new[] { "Atempting to get file " + path, bytes.Length.ToString() }, log.Infos);
+        // The read runs beside the game; each poll that finds it unfinished says "Waiting".
+        Assert.Equal(new[] { "Atempting to get file " + path, bytes.Length.ToString() }, log.Infos.Where(l => l != "Waiting"));
         Assert.Empty(log.Errors);
     }
 
@@ -45,8 +47,53 @@ public sealed class LevelFileLoadTests : IDisposable
         using var log = Debug.Capture();
         var record = DeserializeCubeArray("nowhere");
         Assert.Null(record.Cubes);
-        Assert.Equal(new[] { "FAILED TO LOAD FROM FILE" }, log.Errors);
+        Assert.Equal("FAILED TO LOAD FROM FILE", log.Errors.First());
         Assert.Contains(LevelFilePath("nowhere"), log.Infos);
+        Assert.Equal($"Level file {LevelFilePath("nowhere")} could not be read: not found: {Path.Combine("Resources", "SavedCubeStructures", "nowhere.xml")}", log.Errors.Last());
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    [InlineData("a link to a device")]
+    public void Something_other_than_a_file_is_a_failed_load_with_its_reason_not_a_hang(string what)
+    {
+        var path = Path.Combine(levels, "special.xml");
+        if (what == "a pipe") SpecialFiles.MakeFifo(path);
+        else if (what == "a folder") Directory.CreateDirectory(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        using var log = Debug.Capture();
+        var record = DeserializeCubeArray("special");
+        Assert.Null(record.Cubes);
+        Assert.Equal("FAILED TO LOAD FROM FILE", log.Errors.First());
+        Assert.StartsWith($"Level file {LevelFilePath("special")} could not be read: ", log.Errors.Last());
+    }
+
+    [Fact]
+    public void A_file_read_ahead_is_what_the_next_load_of_that_name_returns()
+    {
+        Put("next", Document(Ball(3)));
+        PrefetchLevelFile("next");
+        Assert.True(SpinWait.SpinUntil(() => LevelFilePrefetchDone, TimeSpan.FromSeconds(10)));
+        // Changed after the read ahead began: the load takes the file as it was read ahead, once.
+        Put("next", Document(Ball(2)));
+        using var log = Debug.Capture();
+        Assert.Equal(27, DeserializeCubeArray("next").Cubes!.Count);
+        Assert.Equal(LevelFilePath("next"), log.Infos.First()["Atempting to get file ".Length..]);
+        Assert.Equal(8, DeserializeCubeArray("next").Cubes!.Count);
+    }
+
+    [Fact]
+    public void A_file_read_ahead_for_another_name_is_dropped_and_its_refusal_is_reported_by_the_load()
+    {
+        Put("bad", Document("<I>x</I>"));
+        Put("good", Document(Ball(2)));
+        PrefetchLevelFile("bad");
+        Assert.Equal(8, DeserializeCubeArray("good").Cubes!.Count);
+        PrefetchLevelFile("bad");
+        using var log = Debug.Capture();
+        Assert.Null(DeserializeCubeArray("bad").Cubes);
+        Assert.StartsWith($"Level file {LevelFilePath("bad")} is unreadable: ", Assert.Single(log.Errors));
     }
 
     [Theory]
@@ -130,9 +177,24 @@ public sealed class LevelFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void Authoring_saves_have_no_effect_in_the_game()
+    public void Saving_a_structure_from_the_game_leaves_its_level_file_as_it_was_and_writes_no_other()
     {
-        SerializeCubeArray(Ball(2), "ball");
-        Assert.Empty(Directory.GetFiles(levels));
+        var file = Path.Combine(levels, "ball.xml");
+        LinearCubeArray.Serialize(Ball(2), file);
+        var before = File.ReadAllBytes(file);
+        using var host = new HeadlessHost();
+        var core = new GameObject("core");
+        core.Transform.Position = new(1, 2, 3);
+        var chunk = new GameObject("structure").AddComponent<CubicChunk>(c =>
+        {
+            c.LoadFromFileName = "ball";
+            c.CoreObject = core;
+        });
+        chunk.CubeStructure[new Vector3Int(0, 0, 0)] = new DefBlock(2, new Vector3Int(0, 0, 0));
+
+        chunk.SaveNow();
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(new[] { file }, Directory.GetFiles(assets, "*", SearchOption.AllDirectories));
     }
 }

@@ -17,9 +17,10 @@ public static class LevelFixtures
         return map;
     }
 
-    /// <summary>A record of a full box of n × n × n cells, a ball inside solid and the rest air.</summary>
-    public static LinearCubeArray Ball(int n)
+    /// <summary>A record of a full box of n × n × n cells, a ball inside solid (of radius n / 2 unless given) and the rest air.</summary>
+    public static LinearCubeArray Ball(int n, float? radius = null)
     {
+        var r = radius ?? n / 2f;
         var cubes = new List<SerializableCube>(n * n * n);
         var centre = (n - 1) / 2f;
         for (var x = 0; x < n; x++)
@@ -27,7 +28,7 @@ public static class LevelFixtures
                 for (var z = 0; z < n; z++)
                 {
                     var d = new Vector3(x - centre, y - centre, z - centre).Length();
-                    cubes.Add(new SerializableCube(d <= n / 2f ? 7 : -1, new Vector3Int(x, y, z)));
+                    cubes.Add(new SerializableCube(d <= r ? 7 : -1, new Vector3Int(x, y, z)));
                 }
         return new LinearCubeArray
         {

@@ -9,14 +9,12 @@ namespace Corebreaker.Game.Tests.level;
 [Collection("Engine")]
 public sealed class LevelLoadingTests : IDisposable
 {
-    private readonly string previousAssets = DataPaths.AssetFolder;
     private readonly string assets = Directory.CreateTempSubdirectory("corebreaker-loading-").FullName;
     private readonly HeadlessHost host;
 
     public LevelLoadingTests()
     {
         GameStatics.ResetAll();
-        RenderSettings.Reset();
         DataPaths.AssetFolder = assets;
         Directory.CreateDirectory(Path.Combine(assets, "Resources", "SavedCubeStructures"));
         host = new HeadlessHost();
@@ -26,8 +24,6 @@ public sealed class LevelLoadingTests : IDisposable
     {
         host.Dispose();
         GameStatics.ResetAll();
-        RenderSettings.Reset();
-        DataPaths.AssetFolder = previousAssets;
         Directory.Delete(assets, true);
     }
 

@@ -1,4 +1,5 @@
 using System.Xml.Serialization;
+using Corebreaker.Game;
 
 namespace Corebreaker.Game.Tests.level;
 
@@ -54,4 +55,17 @@ public static class XmlSerializerLevelFile
         Serializer.Serialize(m, record);
         return m.ToArray();
     }
+
+    /// <summary>What a record holds, in one comparable value (a missing list and an empty one differ here).</summary>
+    public static string Describe(CubicChunk.LinearCubeArray r)
+        => Describe(r.I, r.J, r.K, r.Cubes?.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)),
+            (r.CorePos.X, r.CorePos.Y, r.CorePos.Z), (r.StartCameraAngle.X, r.StartCameraAngle.Y, r.StartCameraAngle.Z));
+
+    /// <summary>What a record read by XmlSerializer holds, in the same form.</summary>
+    public static string Describe(Record r)
+        => Describe(r.I, r.J, r.K, r.Cubes?.Select(c => (c.BlockType, c.Pos.x, c.Pos.y, c.Pos.z)),
+            (r.CorePos.x, r.CorePos.y, r.CorePos.z), (r.StartCameraAngle.x, r.StartCameraAngle.y, r.StartCameraAngle.z));
+
+    private static string Describe(int i, int j, int k, IEnumerable<(int, int, int, int)>? cubes, (float, float, float) core, (float, float, float) angle)
+        => $"{i} {j} {k} [{(cubes is null ? "none" : string.Join(" ", cubes))}] {core} {angle}";
 }

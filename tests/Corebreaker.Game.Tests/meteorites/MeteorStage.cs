@@ -89,6 +89,5 @@ internal sealed class MeteorStage : IDisposable
     {
         Host.Dispose();
         GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 }

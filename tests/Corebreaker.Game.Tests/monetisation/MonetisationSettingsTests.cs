@@ -94,4 +94,39 @@ public sealed class MonetisationSettingsTests : IDisposable
         Assert.Equal(new MonetisationSettings(), settings);
         Assert.Single(log.Errors);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_runs_settings_take_the_key_from_the_environment_variable_before_the_data_folders_file(bool inEnvironment)
+    {
+        var saved = Environment.GetEnvironmentVariable(MonetisationSettings.DevKeyVariable);
+        var folder = Directory.CreateTempSubdirectory("cb-monetisation-data-").FullName;
+        try
+        {
+            GameStatics.ResetAll();
+            DataPaths.DataFolder = folder;
+            File.WriteAllText(Path.Combine(folder, MonetisationSettings.FileName), """{"AttributionDevKey":"FileKey0123456789abcde"}""");
+            Environment.SetEnvironmentVariable(MonetisationSettings.DevKeyVariable, inEnvironment ? Key : null);
+
+            Assert.Equal(inEnvironment ? Key : "FileKey0123456789abcde", MonetisationSettings.Current.AttributionDevKey.Reveal());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(MonetisationSettings.DevKeyVariable, saved);
+            GameStatics.ResetAll();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_settings_file_falls_back_to_the_defaults_with_an_error_line_instead_of_hanging()
+    {
+        Corebreaker.Platform.Tests.Storage.SpecialFiles.MakeFifo(file);
+
+        var settings = MonetisationSettings.Load(null, file);
+
+        Assert.Equal(new MonetisationSettings(), settings);
+        Assert.Contains("not a regular file", Assert.Single(log.Errors));
+    }
 }

@@ -4,25 +4,22 @@ using Corebreaker.Platform;
 
 namespace Corebreaker.Game.Tests.monetisation;
 
-/// <summary>A headless engine with fresh local services, a captured log and an event file of its own.</summary>
+/// <summary>The play-scene stage with fresh local services, default monetisation settings and an event file of its own.</summary>
 internal sealed class MonetisationStage : IDisposable
 {
-    public readonly HeadlessHost Host;
-    public readonly LogCapture Log;
+    public readonly PlaySceneStage Play = new();
     public readonly HouseAdsSdk Ads = new();
     public readonly string EventFile = Path.Combine(Path.GetTempPath(), "cb-events-" + Guid.NewGuid().ToString("N") + ".jsonl");
 
     public MonetisationStage()
     {
-        GameStatics.ResetAll();
-        SceneManager.ClearRegistry();
-        Debug.ConsoleOutput = false;
-        Host = new HeadlessHost(1280, 720);
         Sdks.Ads = Ads;
         LocalEventLog.FilePath = EventFile;
         MonetisationSettings.Current = new MonetisationSettings();
-        Log = Debug.Capture();
     }
+
+    public HeadlessHost Host => Play.Host;
+    public LogCapture Log => Play.Log;
 
     /// <summary>An advertising controller made the way the scene makes it (its start-up runs at once).</summary>
     public AdsController AddController(string name = "AdsController")
@@ -53,11 +50,7 @@ internal sealed class MonetisationStage : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
-        Host.Dispose();
+        Play.Dispose();
         if (File.Exists(EventFile)) File.Delete(EventFile);
-        SceneManager.ClearRegistry();
-        GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 }

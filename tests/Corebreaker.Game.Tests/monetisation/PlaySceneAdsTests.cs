@@ -8,33 +8,10 @@ namespace Corebreaker.Game.Tests.monetisation;
 public sealed class PlaySceneAdsTests : IDisposable
 {
     private readonly MonetisationStage stage = new();
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-ads-store-" + Guid.NewGuid().ToString("N") + ".json");
 
-    public PlaySceneAdsTests()
-    {
-        RenderSettings.Reset();
-        KeyValueStore.FilePath = store;
-        PlayScene.Register();
-    }
+    public void Dispose() => stage.Dispose();
 
-    public void Dispose()
-    {
-        stage.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        RenderSettings.Reset();
-    }
-
-    private void StartRun(int level, int cycle = 0)
-    {
-        LevelDirector.currentLevelId = level;
-        LevelDirector.currentNGPCycle = cycle;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        stage.Host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(stage.Host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
-        stage.Host.Step(2);
-    }
+    private void StartRun(int level, int cycle = 0) => stage.Play.StartRun(level, settleFrames: 2, cycle: cycle);
 
     private int ItFinish => stage.Events().Count(e => e.Name == "IT_finish");
 
@@ -74,6 +51,28 @@ public sealed class PlaySceneAdsTests : IDisposable
         stage.Host.Step(2);
         Assert.NotSame(first, controller.interstitial);
         Assert.True(controller.IsLoad_Interstitial());
+    }
+
+    [Fact]
+    public void Keep_playing_on_the_card_closes_it_before_it_would_close_by_itself_and_a_new_interstitial_loads()
+    {
+        StartRun(1);
+        var controller = AdsController.Instance!;
+        var first = controller.interstitial;
+        CamScript.Instance!.NextButtonPress();
+        stage.Host.Step(2);
+        var card = HouseAdOverlay.Current!;
+        var keepPlaying = card.ActionButton;
+        Assert.Equal("Keep playing", keepPlaying.GetComponentInChildren<Text>()!.Value);
+
+        Click(keepPlaying.RectTransform.ScreenRect.Center);
+
+        Assert.Null(HouseAdOverlay.Current);
+        Assert.False(card.GameObject.Exists() && card.GameObject.ActiveInHierarchy);
+        stage.Host.Step(2);
+        Assert.NotSame(first, controller.interstitial);
+        Assert.True(controller.IsLoad_Interstitial());
+        Assert.Equal(2, LevelDirector.currentLevelId);
     }
 
     [Fact]

@@ -14,15 +14,6 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
-    /// <summary>Starts a run at a level the way the executable does.</summary>
-    private static void StartRun(HeadlessHost h, int level)
-    {
-        LevelDirector.currentLevelId = level;
-        LevelDirector.currentNGPCycle = 0;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        h.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-    }
 
     private int Loads(int level) => log.Infos.Count(l => l == "Loading level #" + level);
 
@@ -30,7 +21,7 @@ public sealed class AutoPlayerTests : IDisposable
     public void The_bot_completes_the_first_three_levels_in_a_row_and_their_statistics_are_saved()
     {
         Rng.InitState(11);
-        StartRun(host, 0);
+        stage.EnterLevel(0);
         var bot = new AutoPlayer(host.Input, seed: 11);
         Input.Source = bot;
 
@@ -58,7 +49,7 @@ public sealed class AutoPlayerTests : IDisposable
     public void The_bot_fires_only_with_the_right_button_and_never_touches_the_wheel_or_the_touch_screen()
     {
         Rng.InitState(5);
-        StartRun(host, 0);
+        stage.EnterLevel(0);
         var bot = new AutoPlayer(host.Input, seed: 5);
         var frames = new List<InputFrame>();
         Input.Source = bot;

@@ -20,7 +20,6 @@ public sealed class CamScriptGestureTests : IDisposable
     public CamScriptGestureTests()
     {
         GameStatics.ResetAll();
-        CubicChunk.MeshPool.Clear();
         Debug.ConsoleOutput = false;
         var pivot = new GameObject("Camera pivot");
         camera = new GameObject("Camera", pivot.Transform);
@@ -43,7 +42,6 @@ public sealed class CamScriptGestureTests : IDisposable
     {
         host.Dispose();
         GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 
     private void OnClick(Vector2 position) => clicks.Add(Time.PhysicsSteps);
@@ -93,6 +91,7 @@ public sealed class CamScriptGestureTests : IDisposable
     [InlineData(0.0f, 1)]
     [InlineData(0.005f, 1)]
     [InlineData(0.0099f, 1)]
+    [InlineData(0.0101f, 0)]
     [InlineData(0.02f, 0)]
     [InlineData(0.3f, 0)]
     public void A_press_is_a_click_only_while_its_travel_stays_below_a_hundredth_of_the_shorter_side(float travel, int expected)

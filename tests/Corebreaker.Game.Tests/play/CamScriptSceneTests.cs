@@ -7,29 +7,18 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class CamScriptSceneTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
     private readonly PlayRig rig = new(levelCount: 3, 2, 2, 5);
+    private readonly PlaySceneStage stage;
     private readonly List<CamScript> announced = new();
+    private HeadlessHost host => stage.Host;
 
     public CamScriptSceneTests()
     {
-        GameStatics.ResetAll();
-        SceneManager.ClearRegistry();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = Path.Combine(Path.GetTempPath(), "cb-scene-" + Guid.NewGuid().ToString("N") + ".json");
+        stage = new PlaySceneStage(rig);
         CamScript.OnSceneInited += Announced;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        if (File.Exists(KeyValueStore.FilePath)) File.Delete(KeyValueStore.FilePath);
-        KeyValueStore.Reset();
-        CubicChunk.MeshPool.Clear();
-        SceneManager.ClearRegistry();
-        GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     private void Announced(CamScript controller) => announced.Add(controller);
 
@@ -39,7 +28,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void The_first_level_waits_for_the_mesh_pool_before_filling_the_queue()
     {
         CubicChunk.MeshPool.Clear();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step(5);
         Assert.False(CamScript.SceneInited);
         Assert.Empty(Controller.CubeQueue);
@@ -57,14 +46,16 @@ public sealed class CamScriptSceneTests : IDisposable
     public void The_queue_holds_200_cubes_counted_per_type_and_only_the_head_is_shown_in_its_slot()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
 
         var c = Controller;
-        Assert.Equal(200, CamScript.AmmoLeft!.Sum());
-        Assert.Equal(32, CamScript.AmmoLeft.Count);
+        var ammo = CamScript.AmmoLeft;
+        Assert.NotNull(ammo);
+        Assert.Equal(200, ammo.Sum());
+        Assert.Equal(32, ammo.Count);
         foreach (var type in new[] { 2, 5 })
-            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), CamScript.AmmoLeft[type]);
+            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), ammo[type]);
         Assert.All(c.CubeQueue, b => Assert.Contains(b.BlockType, new[] { 2, 5 }));
         Assert.Equal(c.CubeQueue.Select(b => b.Object), c.VisibleCubes);
 
@@ -81,7 +72,7 @@ public sealed class CamScriptSceneTests : IDisposable
     {
         PlayRig.FillMeshPool();
         Rng.InitState(7);
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         for (var i = 0; i < 2800; i++) Controller.EnqueueNewBlock(-1);
 
@@ -93,9 +84,8 @@ public sealed class CamScriptSceneTests : IDisposable
     public void In_a_new_game_plus_cycle_the_queue_draws_from_the_last_levels_colours()
     {
         rig.Levels[2].ActiveColors = new List<int> { 7 };
-        LevelDirector.currentNGPCycle = 1;
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0, cycle: 1);
         host.Step();
         Assert.Equal(200, CamScript.AmmoLeft![7]);
     }
@@ -106,7 +96,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void A_block_type_outside_the_ammo_counters_queues_nothing(int type)
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         Controller.EnqueueNewBlock(type);
         Assert.Equal(200, Controller.CubeQueue.Count);
@@ -116,7 +106,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void A_meteorite_cube_joins_the_back_of_the_queue_hidden_and_counted()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         Controller.EnqueueNewBlock(6);
         Assert.Equal(1, CamScript.AmmoLeft![6]);
@@ -128,7 +118,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void A_late_subscriber_never_hears_the_event_but_sees_the_scene_inited()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         var late = new List<CamScript>();
         CamScript.OnSceneInited += late.Add;
@@ -149,7 +139,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void The_start_banner_shows_for_two_seconds_when_the_queue_is_ready()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         var banner = CanvasManager.Instance!.StartLevelScreen!;
         Assert.True(banner.ActiveSelf);
@@ -164,7 +154,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void The_held_cube_spins_half_a_degree_each_ready_frame()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         var held = Controller.VisibleCubes[0].Transform;
         var before = held.LocalEulerAngles.Y;
@@ -176,7 +166,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void While_the_cooldown_runs_the_queue_slides_and_the_counter_falls_once_per_frame()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         var c = Controller;
         var held = c.VisibleCubes[0].Transform;
@@ -207,7 +197,7 @@ public sealed class CamScriptSceneTests : IDisposable
         var yaws = new HashSet<float>();
         for (var run = 0; run < 12; run++)
         {
-            rig.Load(host);
+            stage.EnterLevel(0);
             host.Step();
             var e = Controller.Transform.EulerAngles;
             Assert.Equal(20f, e.X, 2);
@@ -222,7 +212,7 @@ public sealed class CamScriptSceneTests : IDisposable
     {
         PlayRig.FillMeshPool();
         rig.ConfigureController = c => c.Transform.EulerAngles = new Vector3(0f, 33.5f, 0f);
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         Assert.Equal(33.5f, Controller.Transform.EulerAngles.Y, 3);
     }
@@ -238,7 +228,7 @@ public sealed class CamScriptSceneTests : IDisposable
         CamScript.completionTimer = 12;
         CamScript.Batches.Add(new CamScript.CubeBatch());
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
 
         Assert.Equal((false, false, false, 900), (CamScript.LevelCompleted, CamScript.LevelTransitionStarted,
@@ -253,7 +243,7 @@ public sealed class CamScriptSceneTests : IDisposable
     public void The_controller_listens_for_clicks_while_it_lives()
     {
         PlayRig.FillMeshPool();
-        rig.Load(host);
+        stage.EnterLevel(0);
         host.Step();
         var c = Controller;
         Assert.Equal(new CameraClickEvent(c.ScreenShooting), Assert.Single(CamScript.ScreenClickHandlers));

@@ -7,38 +7,22 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class LevelFlowTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
     private readonly PlayRig rig = new(levelCount: 3);
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-flow-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly PlaySceneStage stage;
+    private HeadlessHost host => stage.Host;
+    private LogCapture log => stage.Log;
 
     public LevelFlowTests()
     {
-        GameStatics.ResetAll();
-        SceneManager.ClearRegistry();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
+        stage = new PlaySceneStage(rig);
         PlayRig.FillMeshPool();
-        log = Debug.Capture();
     }
 
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        CubicChunk.MeshPool.Clear();
-        SceneManager.ClearRegistry();
-        GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     private void Start(int level = 0, int cycle = 0)
     {
-        LevelDirector.currentLevelId = level;
-        LevelDirector.currentNGPCycle = cycle;
-        rig.Load(host);
+        stage.EnterLevel(level, cycle);
         host.Step();
     }
 
@@ -49,6 +33,28 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     private int Count(string line) => log.Infos.Count(l => l == line);
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(0, -1)]
+    public void Entering_a_level_outside_the_catalogue_or_a_negative_cycle_is_refused_and_builds_nothing(int level, int cycle)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => stage.EnterLevel(level, cycle));
+        Assert.Equal(0, host.Engine.SceneLoads);
+        Assert.DoesNotContain(log.Infos, l => l.StartsWith("Loading level #"));
+    }
+
+    [Fact]
+    public void Entering_a_level_sets_the_play_position_and_its_record_and_logs_the_load_once()
+    {
+        stage.EnterLevel(2, cycle: 1);
+        Assert.Equal(2, LevelDirector.currentLevelId);
+        Assert.Equal(1, LevelDirector.currentNGPCycle);
+        Assert.Same(rig.Levels[2], CubicChunk.CurrentLevel);
+        Assert.Equal(1, host.Engine.SceneLoads);
+        Assert.Equal(1, Count("Loading level #2"));
+    }
 
     [Fact]
     public void Developer_key_five_completes_the_level_and_keeps_the_win_screen_up()
@@ -201,6 +207,16 @@ public sealed class LevelFlowTests : IDisposable
         CamScript.Instance!.NextButtonPress();
         host.Step(2);
         Assert.True(CamScript.isFail);
+        Assert.Equal(1, LevelDirector.currentLevelId);
+
+        CamScript.initLevelFail();
+        CamScript.initLevelReLoad();
+        host.Step(2);
+        Assert.False(CamScript.isFail);
+        CamScript.Instance!.NextButtonPress();
+        host.Step(2);
+        Assert.Equal(2, LevelDirector.currentLevelId);
+        Assert.False(CamScript.isFail);
     }
 
     [Fact]
@@ -284,6 +300,17 @@ public sealed class LevelFlowTests : IDisposable
         Assert.All(secondary.MyCubes, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
         host.Step();
         Assert.False(ambient.Exists());
+    }
+
+    [Theory]
+    [InlineData(0, "level1")]
+    [InlineData(2, "level0")]
+    public void Completing_a_level_reads_the_file_of_the_level_that_follows_ahead(int level, string next)
+    {
+        Start(level);
+        Assert.Null(CubicChunk.PrefetchedLevelFileName);
+        CamScript.initLevelComplition();
+        Assert.Equal(next, CubicChunk.PrefetchedLevelFileName);
     }
 
     [Fact]

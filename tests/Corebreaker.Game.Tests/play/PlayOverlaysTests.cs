@@ -7,38 +7,24 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class PlayOverlaysTests : IDisposable
 {
-    private HeadlessHost host = null!;
     private readonly PlayRig rig = new(levelCount: 6) { RealOverlays = true };
-    private readonly LogCapture log;
-    private readonly string store = Path.Combine(Path.GetTempPath(), "cb-ui-" + Guid.NewGuid().ToString("N") + ".json");
+    private PlaySceneStage? stage;
+    private HeadlessHost host => stage!.Host;
+    private LogCapture log => stage!.Log;
 
-    public PlayOverlaysTests()
+    public void Dispose() => stage?.Dispose();
+
+    /// <summary>A stage of the given screen size (each test makes one).</summary>
+    private void Stage(int width = 1280, int height = 720)
     {
-        GameStatics.ResetAll();
-        SceneManager.ClearRegistry();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = store;
+        stage = new PlaySceneStage(rig, width, height);
         PlayRig.FillMeshPool();
-        log = Debug.Capture();
     }
 
-    public void Dispose()
+    private CanvasManager Start(int width = 1280, int height = 720, int level = 0, int cycle = 0)
     {
-        log.Dispose();
-        host?.Dispose();
-        if (File.Exists(store)) File.Delete(store);
-        KeyValueStore.Reset();
-        CubicChunk.MeshPool.Clear();
-        SceneManager.ClearRegistry();
-        GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
-    }
-
-    private CanvasManager Start(int width = 1280, int height = 720, int level = 0)
-    {
-        host = new HeadlessHost(width, height);
-        LevelDirector.currentLevelId = level;
-        rig.Load(host);
+        Stage(width, height);
+        stage!.EnterLevel(level, cycle);
         host.Step();
         return CanvasManager.Instance!;
     }
@@ -62,7 +48,7 @@ public sealed class PlayOverlaysTests : IDisposable
     [Fact]
     public void The_five_overlays_are_hidden_at_start_and_the_quit_button_is_shown()
     {
-        host = new HeadlessHost();
+        Stage();
         SceneManager.Register("Overlays only", () => PlayOverlays.Build());
         host.LoadScene("Overlays only");
         var m = CanvasManager.Instance!;
@@ -141,8 +127,7 @@ public sealed class PlayOverlaysTests : IDisposable
     [InlineData(4, "5")]
     public void The_start_banner_shows_the_levels_position_in_the_catalogue(int level, string shown)
     {
-        LevelDirector.currentNGPCycle = 3;
-        var m = Start(level: level);
+        var m = Start(level: level, cycle: 3);
         Assert.True(m.StartLevelScreen!.ActiveSelf);
         Assert.Equal(shown, m.StartLevelScreen.GetComponentInChildren<UI_LevelCounter>()!.UIText!.Value);
     }

@@ -7,7 +7,7 @@ namespace Corebreaker.Game.Tests.play;
 /// <summary>
 /// A small stand-in for the play scene: a catalogue, the camera rig with its controller, the overlay manager with
 /// five inactive overlays and, optionally, a structure. Registered under the play scene's name so that the level
-/// flow's reloads build it again.
+/// flow's reloads build it again. Tests stand it up through <see cref="PlaySceneStage"/>.
 /// </summary>
 internal sealed class PlayRig
 {
@@ -38,14 +38,6 @@ internal sealed class PlayRig
     }
 
     public void Register() => SceneManager.Register(CamScript.PlaySceneName, Build);
-
-    /// <summary>Builds the scene now, the way a run's first level is entered.</summary>
-    public void Load(HeadlessHost host)
-    {
-        Register();
-        host.LoadScene(CamScript.PlaySceneName);
-        CamScript.EnterFirstLevel();
-    }
 
     private void Build()
     {

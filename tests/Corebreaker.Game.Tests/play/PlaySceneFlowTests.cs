@@ -14,15 +14,7 @@ public sealed class PlaySceneFlowTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
-    /// <summary>Starts a run at a level the way the executable does and waits for the ammo queue.</summary>
-    private void StartRun(int level)
-    {
-        LevelDirector.currentLevelId = level;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[level];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10), "the ammo queue was never filled");
-    }
+    private void StartRun(int level) => stage.StartRun(level);
 
     private static CubicChunk Structure => EngineObject.FindFirstObjectOfType<CubicChunk>()!;
 

@@ -13,11 +13,7 @@ public sealed class PlaySceneGestureTests : IDisposable
 
     public PlaySceneGestureTests()
     {
-        LevelDirector.currentLevelId = 2;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[2];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
-        Assert.True(host.StepUntil(() => CamScript.SceneInited, 10));
+        stage.StartRun(2);
         Step();
         yawAtStart = Controller.Transform.EulerAngles.Y;
     }
@@ -130,7 +126,6 @@ public sealed class PlaySceneGestureTests : IDisposable
         {
             "quit" => EngineObject.FindObjectsOfType<Button>().Single(b => b.GetComponentInParent<ApplicationManager>() is not null).RectTransform,
             "ammo panel" => EngineObject.FindObjectsOfType<UI_BlockAmmoCounter>().First(c => c.GameObject.ActiveInHierarchy).GetComponent<RectTransform>()!,
-            "level banner" => CanvasManager.Instance!.StartLevelScreen!.GetComponentsInChildren<Image>().First(i => i.RaycastTarget).RectTransform,
             "win card" => ShownWinCard(),
             _ => throw new ArgumentException(which),
         };
@@ -150,7 +145,6 @@ public sealed class PlaySceneGestureTests : IDisposable
     [Theory]
     [InlineData("quit", false)]
     [InlineData("ammo panel", false)]
-    [InlineData("level banner", false)]
     [InlineData("win card", false)]
     [InlineData("quit", true)]
     [InlineData("ammo panel", true)]

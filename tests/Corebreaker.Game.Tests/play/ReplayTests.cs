@@ -10,17 +10,10 @@ public sealed class ReplayTests : IDisposable
 {
     private const int Seed = 21;
     private readonly string recording = Path.Combine(Path.GetTempPath(), "cb-replay-" + Guid.NewGuid().ToString("N") + ".jsonl");
-    private readonly List<string> stores = new();
-
-    public ReplayTests() => Debug.ConsoleOutput = false;
 
     public void Dispose()
     {
-        foreach (var f in stores.Append(recording)) if (File.Exists(f)) File.Delete(f);
-        KeyValueStore.Reset();
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        Debug.ConsoleOutput = true;
+        if (File.Exists(recording)) File.Delete(recording);
     }
 
     /// <summary>What the run left: level, counters, queue, camera, every cell of the structure and every loose piece's pose.</summary>
@@ -29,19 +22,10 @@ public sealed class ReplayTests : IDisposable
     /// <summary>Runs a fresh game from level 0 with the given input source wrapped around the host's own.</summary>
     private Outcome Run(Func<ScriptedInput, IInputSource> source, int frames, Func<float> frameTime)
     {
-        GameStatics.ResetAll();
-        RenderSettings.Reset();
-        KeyValueStore.Reset();
-        var store = Path.Combine(Path.GetTempPath(), "cb-replay-store-" + Guid.NewGuid().ToString("N") + ".json");
-        stores.Add(store);
-        KeyValueStore.FilePath = store;
-        using var host = new HeadlessHost(1280, 720);
-        PlayScene.Register();
+        using var stage = new PlaySceneStage();
+        var host = stage.Host;
         Rng.InitState(Seed);
-        LevelDirector.currentLevelId = 0;
-        CubicChunk.CurrentLevel = PlayScene.Catalogue[0];
-        host.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
+        stage.EnterLevel(0);
         var input = source(host.Input);
         Input.Source = input;
         for (var i = 0; i < frames; i++) host.Step(frameTime());
@@ -82,7 +66,7 @@ public sealed class ReplayTests : IDisposable
     public void A_recorded_bot_run_played_back_without_the_bot_ends_in_the_same_structure_state()
     {
         // Into the third level, past the advertisement that follows the second (the bot waits for it to close).
-        const int frames = 2760;
+        const int frames = 3200;
         var recorded = Run(h => new Recorder(new AutoPlayer(h, seed: 3), recording), frames, () => HeadlessHost.FrameSeconds);
         Assert.True(recorded.Fired >= 2, "the bot should have fired a few shots");
         Assert.True(recorded.Level >= 1, "the run should reach the second level, so that a scene load is replayed too");

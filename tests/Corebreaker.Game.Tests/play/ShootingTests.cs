@@ -8,16 +8,14 @@ namespace Corebreaker.Game.Tests.play;
 [Collection("Engine")]
 public sealed class ShootingTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
     private readonly PlayRig rig = new(levelCount: 3, 2, 5);
+    private readonly PlaySceneStage stage;
     private BoxCollider? target;
+    private HeadlessHost host => stage.Host;
 
     public ShootingTests()
     {
-        GameStatics.ResetAll();
-        SceneManager.ClearRegistry();
-        Debug.ConsoleOutput = false;
-        KeyValueStore.FilePath = Path.Combine(Path.GetTempPath(), "cb-shoot-" + Guid.NewGuid().ToString("N") + ".json");
+        stage = new PlaySceneStage(rig);
         PlayRig.FillMeshPool();
         rig.ConfigureController = c =>
         {
@@ -44,16 +42,7 @@ public sealed class ShootingTests : IDisposable
         };
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        if (File.Exists(KeyValueStore.FilePath)) File.Delete(KeyValueStore.FilePath);
-        KeyValueStore.Reset();
-        CubicChunk.MeshPool.Clear();
-        SceneManager.ClearRegistry();
-        GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
-    }
+    public void Dispose() => stage.Dispose();
 
     private static List<AudioClip> One(string name) => new() { AudioClip.Create(name, new float[50000], 1, 1000) };
 
@@ -61,7 +50,7 @@ public sealed class ShootingTests : IDisposable
 
     private void Start()
     {
-        rig.Load(host);
+        stage.EnterLevel(0);
         PlayLayers.Configure();
         host.Step();
     }
@@ -116,9 +105,11 @@ public sealed class ShootingTests : IDisposable
             host.Step(30);
         }
         var c = Controller;
-        Assert.Equal(200 - n, CamScript.AmmoLeft!.Sum());
+        var ammo = CamScript.AmmoLeft;
+        Assert.NotNull(ammo);
+        Assert.Equal(200 - n, ammo.Sum());
         foreach (var type in new[] { 2, 5 })
-            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), CamScript.AmmoLeft[type]);
+            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), ammo[type]);
         Assert.Equal(n, StatisticsManager.ShotsFired);
         Assert.Equal(n, c.CurrentVisibleCubeId);
         Assert.Equal(c.CubeQueue.Peek().BlockType, CamScript.CurrentAmmoBlockType);

@@ -11,14 +11,13 @@ public sealed class StatisticsManagerTests : IDisposable
 
     public StatisticsManagerTests()
     {
+        GameStatics.ResetAll();
         Directory.CreateDirectory(dir);
         KeyValueStore.FilePath = StoreFile;
-        GameStatics.ResetAll();
     }
 
     public void Dispose()
     {
-        KeyValueStore.Reset();
         GameStatics.ResetAll();
         Directory.Delete(dir, true);
     }

@@ -62,6 +62,18 @@ public sealed class CollisionRoutingTests : IDisposable
     }
 
     [Fact]
+    public void Reaching_the_core_plays_the_blast_of_the_sculpture_with_the_win_jingle()
+    {
+        Controller();
+        var core = ShotStage.Thing("Core", tag: "core");
+        var (_, relay, collider) = Weaving(0);
+        relay.Contact(TestStructures.Contact(collider, core, Vector3.Zero, -Vector3.UnitZ));
+        var played = stage.Played();
+        Assert.Contains("blast", played);
+        Assert.Contains("win", played);
+    }
+
+    [Fact]
     public void A_wrong_colour_child_hit_leaves_an_empty_batch_and_the_structures_own_penalty()
     {
         var chunk = stage.Structure(Vector3.Zero, (0, 0, 0, 1));

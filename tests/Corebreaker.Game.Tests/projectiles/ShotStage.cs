@@ -33,6 +33,7 @@ internal sealed class ShotStage : IDisposable
             s.PlayerHoldSounds = TestSounds.One("hold");
             s.ProjectileHitSounds = TestSounds.One("hit");
             s.ProjectileFlyingSounds = TestSounds.One("flying");
+            s.MainStructExplodeSounds = TestSounds.One("blast");
             s.WinSounds = TestSounds.One("win");
             s.FailSounds = TestSounds.One("fail");
         });
@@ -81,6 +82,5 @@ internal sealed class ShotStage : IDisposable
     {
         Host.Dispose();
         GameStatics.ResetAll();
-        Debug.ConsoleOutput = true;
     }
 }

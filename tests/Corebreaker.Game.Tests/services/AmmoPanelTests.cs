@@ -27,12 +27,35 @@ public sealed class AmmoPanelTests : IDisposable
         host = new HeadlessHost(width, height);
     }
 
-    /// <summary>The play scene's panel, built and started (fitted) on the current screen.</summary>
-    private UI_AmmoGroup Panel(int blockTypes = 8)
+    /// <summary>
+    /// The play scene's panel, built and started (fitted) on the current screen. The panel fits its canvas's extent in
+    /// interface units; unless <paramref name="scaled"/>, the canvas is held at scale 1, so that extent is the screen in
+    /// pixels as the cases give it.
+    /// </summary>
+    private UI_AmmoGroup Panel(int blockTypes = 8, bool scaled = false)
     {
         var group = AmmoPanel.Build(null, blockTypes);
+        if (!scaled)
+        {
+            var canvas = group.GetComponentInParent<Canvas>()!;
+            canvas.GetComponent<OverlayScaler>()!.Enabled = false;
+            canvas.ScaleFactor = 1f;
+        }
         host.Step();
         return group;
+    }
+
+    [Theory]
+    [InlineData(400, 700, false, 64, 96)]
+    [InlineData(640, 360, true, 64, 96)]
+    [InlineData(3840, 2160, true, 64, 96)]
+    public void Under_the_interface_scale_the_group_fits_its_canvas_and_grows_and_shrinks_with_the_screen(int w, int h, bool row, int slotW, int slotH)
+    {
+        Screen(w, h);
+        var g = Panel(scaled: true);
+        Assert.Equal((row, slotW, slotH), (g.HorisontalGroup, g.GroupWidth, g.GroupHeight));
+        var k = OverlayScaler.ScaleFor(w, h, 1f, PlayOverlays.HudShortUnits);
+        Assert.Equal(slotH * k, Rect(g.Groups[0]).ScreenRect.Height, 2);
     }
 
     private static void Counts(params int[] counts)
@@ -65,7 +88,7 @@ public sealed class AmmoPanelTests : IDisposable
         {
             var r = Rect(c);
             Assert.Equal(ownWidth, r.Size.X, 3);
-            Assert.Equal(MathF.Floor(AmmoPanel.SlotHeight * heightShrink), r.Size.Y, 3);
+            Assert.Equal(slotH, r.Size.Y, 3);
             var corner = row ? new Vector2(0f, 1f) : new Vector2(1f, 1f);
             Assert.Equal((corner, corner, corner), (r.AnchorMin, r.AnchorMax, r.Pivot));
         }
@@ -77,9 +100,10 @@ public sealed class AmmoPanelTests : IDisposable
         Screen(480, 320);
         var g = Panel();
         var icon = g.Groups[0].GameObject.Transform.Find("Icon")!.GameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(0f, MathF.Floor(-9f * 0.9375f)), icon.AnchoredPosition);
-        Assert.Equal(MathF.Floor(AmmoPanel.IconSize * 0.9375f), icon.Size.Y);
-        Assert.Equal(AmmoPanel.IconSize, icon.Size.X);
+        // At 15/16: the icon's 46 pixels become 43.125, floored to 43; its -9 offset becomes -8.4375, floored to -9.
+        Assert.Equal(new Vector2(0f, -9f), icon.AnchoredPosition);
+        Assert.Equal(43f, icon.Size.Y);
+        Assert.Equal(46f, icon.Size.X);
     }
 
     private const float Hidden = float.NaN;

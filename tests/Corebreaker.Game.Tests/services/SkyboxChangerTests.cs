@@ -12,14 +12,14 @@ public sealed class SkyboxChangerTests : IDisposable
 
     public SkyboxChangerTests()
     {
-        RenderSettings.Reset();
+        GameStatics.ResetAll();
         baseSky.SetColor(SkyboxChanger.TintProperty, Color.Red);
         RenderSettings.Skybox = baseSky;
     }
 
     public void Dispose()
     {
-        RenderSettings.Reset();
+        GameStatics.ResetAll();
         host.Dispose();
     }
 

@@ -190,4 +190,41 @@ public sealed class SoundEmitterTests : IDisposable
         Assert.Null(SoundsManager.SoundEmitterTemplate);
         Assert.Empty(SoundsManager.Sounds);
     }
+
+    [Fact]
+    public void A_list_at_its_voice_cap_starts_nothing_more_until_one_of_its_sounds_ends()
+    {
+        service.DebrisHitCameraSounds = new List<AudioClip> { Clip(0.5f, "a"), Clip(0.5f, "b"), Clip(0.5f, "c"), Clip(0.5f, "d") };
+        service.VoiceCaps["DebrisHitCameraSounds"] = 3;
+        var started = service.DebrisHitCameraSounds.Select(c => SoundsManager.CreateSpatialSoundOnPos(c, -1, true, Vector3.Zero)).ToList();
+        Assert.Equal(new[] { true, true, true, false }, started.Select(e => e is not null));
+        host.Step();
+        Assert.Null(SoundsManager.CreateSpatialSoundOnPos(service.DebrisHitCameraSounds[3], -1, true, Vector3.Zero));
+        // Another list is not held back by this one's cap.
+        service.PlayerFireSounds = new List<AudioClip> { Clip(0.5f, "fire") };
+        Assert.NotNull(SoundsManager.CreateSpatialSoundOnPos(service.PlayerFireSounds[0], -1, true, Vector3.Zero));
+        host.Step(31);
+        Assert.NotNull(SoundsManager.CreateSpatialSoundOnPos(service.DebrisHitCameraSounds[3], -1, true, Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_clip_of_a_capped_list_starts_once_per_frame_however_often_it_is_asked_for()
+    {
+        var clatter = Clip(0.5f, "clatter");
+        service.DebrisHitCameraSounds = new List<AudioClip> { clatter };
+        service.VoiceCaps["DebrisHitCameraSounds"] = 3;
+        Assert.NotNull(SoundsManager.CreateSpatialSoundOnPos(clatter, -1, true, Vector3.Zero));
+        Assert.Null(SoundsManager.CreateSpatialSoundOnObject(clatter, -1, true, service.GameObject));
+        host.Step();
+        Assert.NotNull(SoundsManager.CreateSpatialSoundOnPos(clatter, -1, true, Vector3.Zero));
+        Assert.Equal(2, SoundsManager.Sounds.Count);
+    }
+
+    [Fact]
+    public void Lists_without_a_cap_start_every_sound_asked_for()
+    {
+        var hit = Clip(0.5f, "hit");
+        service.ProjectileHitSounds = new List<AudioClip> { hit };
+        for (var i = 0; i < 6; i++) Assert.NotNull(SoundsManager.CreateSpatialSoundOnPos(hit, -1, true, Vector3.Zero));
+    }
 }

@@ -27,7 +27,7 @@ public sealed class AreaPoppingTests : IDisposable
         var gone = stage.At(1, 0, 0)!.AssociatedBlock!;
         EngineObject.DestroyImmediate(gone);
         var expected = stage.Cubes.Values.Where(b => b?.AssociatedBlock.Exists() == true)
-            .Select(b => b!.AssociatedBlock).ToList();
+            .Select(b => b!.AssociatedBlock!).ToList();
 
         var result = stage.Chunk.PopCubes(Vector3.Zero, 100f);
 
@@ -48,15 +48,16 @@ public sealed class AreaPoppingTests : IDisposable
     {
         PutBlock(3);
         stage.Chunk.ConstructChunkStructureMesh();
-        var before = stage.ShownMesh;
+        var before = stage.ShownMeshState;
+        var vertices = stage.ShownMesh!.VertexCount;
         var cubes = stage.Cubes.ToDictionary(e => e.Key, e => e.Value);
 
         var result = stage.Chunk.PopCubes(stage.W + new Vector3(20, 0, 0), 5f);
 
         Assert.Empty(result);
         Assert.Equal(cubes, stage.Cubes);
-        Assert.NotSame(before, stage.ShownMesh);
-        Assert.Equal(before!.VertexCount, stage.ShownMesh!.VertexCount);
+        Assert.NotEqual(before, stage.ShownMeshState);
+        Assert.Equal(vertices, stage.ShownMesh!.VertexCount);
     }
 
     [Theory]

@@ -40,6 +40,9 @@ internal sealed class ChunkStage : IDisposable
     /// <summary>The mesh the structure shows now.</summary>
     public Mesh? ShownMesh => Chunk.MyFilter!.SharedMesh;
 
+    /// <summary>The shown mesh and its version: both stay the same until the structure is rebuilt.</summary>
+    public (Mesh? Mesh, int Version) ShownMeshState => (ShownMesh, ShownMesh?.Version ?? -1);
+
     /// <summary>Adds a cube of <paramref name="type"/> at a cell, with a hidden piece unless told otherwise.</summary>
     public DefBlock Put(int x, int y, int z, int type, bool piece = true) => TestStructures.Put(Chunk, new Vector3Int(x, y, z), type, piece);
 

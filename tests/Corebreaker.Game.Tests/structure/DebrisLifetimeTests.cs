@@ -7,7 +7,7 @@ namespace Corebreaker.Game.Tests.structure;
 public sealed class DebrisLifetimeTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly CamScript controller;
+    private readonly GameObject camera;
     private int effectsMade;
 
     public DebrisLifetimeTests()
@@ -19,7 +19,8 @@ public sealed class DebrisLifetimeTests : IDisposable
             s.soundEmitterTemplate = TestSounds.Emitter();
             s.DebrisHitCameraSounds = TestSounds.One("clatter", 500);
         });
-        controller = new GameObject("Controller").AddComponent<CamScript>();
+        camera = new GameObject("CameraObject");
+        new GameObject("Controller").AddComponent<CamScript>(c => c.CameraObject = camera);
         host.Step();
     }
 
@@ -51,7 +52,7 @@ public sealed class DebrisLifetimeTests : IDisposable
         return (o, body);
     }
 
-    private static List<GameObject> Sounds() => SoundsManager.Sounds.Select(s => s.GO).Where(g => g.Exists()).ToList();
+    private static List<GameObject> Sounds() => SoundsManager.Sounds.Select(s => s.GO).Where(g => g.Exists()).Select(g => g!).ToList();
 
     [Theory]
     [InlineData(true, "Untagged")]
@@ -90,7 +91,7 @@ public sealed class DebrisLifetimeTests : IDisposable
         Assert.False(piece.IsDestroyed);
         Assert.Equal(0, effectsMade);
         var sound = Assert.Single(Sounds());
-        Assert.Same(controller.Transform, sound.Transform.Parent);
+        Assert.Same(camera.Transform, sound.Transform.Parent);
     }
 
     [Fact]

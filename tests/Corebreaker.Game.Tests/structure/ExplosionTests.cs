@@ -22,7 +22,7 @@ public sealed class ExplosionTests : IDisposable
         var shown = stage.Chunk.PopCubes(stage.CellCentre(0, 0, 0), 3.5f);
         Assert.Equal(3, shown.Count);
         var cubes = stage.Cubes.ToDictionary(e => e.Key, e => e.Value);
-        var mesh = stage.ShownMesh;
+        var mesh = stage.ShownMeshState;
 
         stage.Chunk.ExplodeOnPos(stage.CellCentre(0, -1, 0), 1000f, 100f);
 
@@ -35,7 +35,7 @@ public sealed class ExplosionTests : IDisposable
         Assert.True(side.Length() < Body(shown.Single(p => p.Transform.Position == stage.CellCentre(0, 0, 0))).Velocity.Length());
         Assert.Equal(Vector3.Zero, Body(hidden).Velocity);
         Assert.Equal(cubes, stage.Cubes);
-        Assert.Same(mesh, stage.ShownMesh);
+        Assert.Equal(mesh, stage.ShownMeshState);
     }
 
     [Fact]

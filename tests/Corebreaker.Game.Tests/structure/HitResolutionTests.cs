@@ -162,8 +162,9 @@ public sealed class HitResolutionTests : IDisposable
         var expected = new List<Vector3Int>();
         if (takesRight) expected.Add(new(1, 0, 0));
         if (takesLeft) expected.Add(new(-1, 0, 0));
-        Assert.Equal(expected, next);
-        Assert.Equal(expected, destroy);
+        // Neither the frontier nor the set of cells to break has an order: compare them as sets.
+        Assert.True(expected.ToHashSet().SetEquals(next), $"frontier {string.Join(" ", next)}");
+        Assert.True(expected.ToHashSet().SetEquals(destroy), $"to break {string.Join(" ", destroy)}");
         Assert.Equal(new[] { new Vector3Int(0, 0, 0) }, Checked);
     }
 
@@ -225,7 +226,7 @@ public sealed class HitResolutionTests : IDisposable
         stage.Put(0, 0, 0, 7, piece: false);
         stage.Put(3, 0, 0, 1, piece: false);
         stage.Chunk.ConstructChunkStructureMesh();
-        var before = stage.ShownMesh;
+        var before = stage.ShownMeshState;
 
         var result = Shoot(stage.CellCentre(0, 0, 0) + new Vector3(0, 0.3f, 0), 7);
 
@@ -234,7 +235,7 @@ public sealed class HitResolutionTests : IDisposable
         Assert.Equal(10f, DynamicCamera.shakeDurr);
         Assert.Equal(0f, DynamicCamera.shakePower);
         Assert.False(stage.Chunk.ChunkDirty);
-        Assert.NotSame(before, stage.ShownMesh);
+        Assert.NotEqual(before, stage.ShownMeshState);
         Assert.Equal(24, stage.ShownMesh!.VertexCount);
     }
 
@@ -247,7 +248,7 @@ public sealed class HitResolutionTests : IDisposable
         stage.Chunk.OnMissPenalti = OnMissAction.RelourAndMakeSphere;
         stage.Put(0, 0, 0, 2);
         stage.Chunk.ConstructChunkStructureMesh();
-        var before = stage.ShownMesh;
+        var before = stage.ShownMeshState;
         DynamicCamera.shakeDurr = 7;
         DynamicCamera.shakePower = 0.5f;
         Rng.InitState(99);
@@ -257,7 +258,7 @@ public sealed class HitResolutionTests : IDisposable
         Assert.Empty(result);
         Assert.Single(stage.Cubes);
         Assert.Equal(2, stage.At(0, 0, 0)!.BlockType);
-        Assert.Same(before, stage.ShownMesh);
+        Assert.Equal(before, stage.ShownMeshState);
         Assert.Equal(7f, DynamicCamera.shakeDurr);
         Assert.Equal(0.5f, DynamicCamera.shakePower);
         var fresh = new Random(99).Next(0, 16777217) / 16777216.0f;
@@ -269,7 +270,7 @@ public sealed class HitResolutionTests : IDisposable
     {
         var other = stage.Put(0, 0, 0, 2);
         stage.Chunk.ConstructChunkStructureMesh();
-        var before = stage.ShownMesh;
+        var before = stage.ShownMeshState;
         DynamicCamera.shakeDurr = 3;
 
         var result = Shoot(stage.CellCentre(0, 0, 0), 5, power: 100f);
@@ -277,7 +278,7 @@ public sealed class HitResolutionTests : IDisposable
         Assert.Empty(result);
         Assert.Single(stage.Cubes);
         Assert.Equal(2, other.BlockType);
-        Assert.Same(before, stage.ShownMesh);
+        Assert.Equal(before, stage.ShownMeshState);
         Assert.Equal(3f, DynamicCamera.shakeDurr);
     }
 

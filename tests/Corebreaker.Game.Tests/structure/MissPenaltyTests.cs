@@ -46,7 +46,7 @@ public sealed class MissPenaltyTests : IDisposable
         stage.PutPopped(0, 3, 0);
         var outside = stage.Put(6, 0, 0, 2);
         stage.Chunk.ConstructChunkStructureMesh();
-        var before = stage.ShownMesh;
+        var before = stage.ShownMeshState;
         DynamicCamera.shakeDurr = 5;
 
         var result = Miss(stage.CellCentre(0, 0, 0), 100f);
@@ -69,7 +69,7 @@ public sealed class MissPenaltyTests : IDisposable
         else Assert.Null(popped);
         Assert.Same(centre, stage.At(0, 0, 0));
         Assert.False(stage.Chunk.ChunkDirty);
-        Assert.NotSame(before, stage.ShownMesh);
+        Assert.NotEqual(before, stage.ShownMeshState);
         Assert.Equal(5f, DynamicCamera.shakeDurr);
     }
 

@@ -22,7 +22,6 @@ public sealed class StructureGlowTests : IDisposable
 
     public StructureGlowTests()
     {
-        RenderSettings.Reset();
         baseSky.SetColor(SkyTintProperty, BaseTint);
         RenderSettings.Skybox = sceneSky;
         sun = new GameObject("sun").AddComponent<Light>(l => l.Color = Color.White);
@@ -38,11 +37,7 @@ public sealed class StructureGlowTests : IDisposable
 
     private CubicChunk Chunk => stage.Chunk;
 
-    public void Dispose()
-    {
-        RenderSettings.Reset();
-        stage.Dispose();
-    }
+    public void Dispose() => stage.Dispose();
 
     private static Color Tint() => RenderSettings.Skybox!.GetColor(SkyTintProperty);
 

@@ -27,7 +27,7 @@ public sealed class StructureMeshAgreementTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_fast_builder_matches_the_plain_port(string shape, FaceType style)
+    public void The_fast_builder_matches_the_plain_builder(string shape, FaceType style)
     {
         var map = Shape(shape);
         var bumps = new Vector2(-0.3f, 0.45f);

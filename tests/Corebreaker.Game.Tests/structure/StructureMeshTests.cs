@@ -63,16 +63,25 @@ public sealed class StructureMeshTests : IDisposable
     }
 
     [Fact]
-    public void A_rebuild_clears_the_dirty_flag_and_replaces_the_mesh()
+    public void A_rebuild_clears_the_dirty_flag_and_rewrites_the_structures_one_mesh_with_the_new_cubes()
     {
         stage.Cube(0, 0, 0);
         Chunk.ChunkDirty = true;
         Chunk.ConstructChunkStructureMesh();
         var first = stage.Filter.SharedMesh;
         Assert.False(Chunk.ChunkDirty);
-        Chunk.ConstructChunkStructureMesh();
         Assert.NotNull(first);
-        Assert.NotSame(first, stage.Filter.SharedMesh);
+        var version = first!.Version;
+        Assert.Equal(24, first.VertexCount);
+
+        stage.Cube(1, 0, 0);
+        Chunk.ConstructChunkStructureMesh();
+        Assert.Same(first, stage.Filter.SharedMesh);
+        Assert.True(first.Version > version);
+        Assert.Equal(40, first.VertexCount);
+        Assert.Equal(40, first.NormalSpan.Length);
+        Assert.Equal(40, first.UvSpan.Length);
+        Assert.Equal(60, first.IndexCount);
     }
 
     [Theory]

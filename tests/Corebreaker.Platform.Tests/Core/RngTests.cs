@@ -31,6 +31,45 @@ public sealed class RngTests
         Assert.Equal(1.5f, Rng.Range(1.5f, 1.5f));
     }
 
+    /// <summary>A generator whose every int draw is the lowest or the highest value allowed.</summary>
+    private sealed class EndsOnly(bool highest) : Random
+    {
+        public override int Next(int minValue, int maxValue) => highest ? maxValue - 1 : minValue;
+    }
+
+    [Theory]
+    [InlineData(false, -1f)]
+    [InlineData(true, 2f)]
+    public void A_float_draw_can_give_either_end_exactly(bool highest, float expected)
+    {
+        Rng.Use(new EndsOnly(highest));
+        try
+        {
+            Assert.Equal(expected, Rng.Range(-1f, 2f));
+            Assert.Equal(highest ? 1f : 0f, Rng.Value);
+        }
+        finally
+        {
+            Rng.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void An_int_draw_never_gives_its_upper_bound_even_at_the_generators_top(bool highest, int expected)
+    {
+        Rng.Use(new EndsOnly(highest));
+        try
+        {
+            Assert.Equal(expected, Rng.Range(0, 3));
+        }
+        finally
+        {
+            Rng.Reset();
+        }
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_draws()
     {

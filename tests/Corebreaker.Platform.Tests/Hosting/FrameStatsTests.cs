@@ -54,3 +54,102 @@ public sealed class FrameStatsTests : IDisposable
         Assert.EndsWith($"live objects: {engine.LiveObjectCount}  max {engine.LiveObjectCount + 4}", stats.Report(engine));
     }
 }
+
+[Collection("Engine")]
+public sealed class FrameStatsWorstFramesTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_report_lists_the_five_slowest_frames_slowest_first_with_what_ran_in_them()
+    {
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        var times = new double[] { 3, 40, 2, 25, 9, 60, 1, 33, 4 };
+        for (var i = 0; i < times.Length; i++)
+        {
+            engine.Frame(1f / 60f);
+            if (i == 1 || i == 7) FrameNotes.Add("hit");
+            if (i == 5) FrameNotes.Add("completion");
+            stats.Add(times[i], engine, 0);
+        }
+
+        var report = stats.Report(engine);
+        var listed = report.Split('\n').SkipWhile(l => !l.StartsWith("worst frames:")).Skip(1).TakeWhile(l => l.StartsWith("  frame ")).ToList();
+        Assert.Equal(5, listed.Count);
+        Assert.StartsWith("  frame 6: 60.00 ms: completion (first)", listed[0]);
+        Assert.StartsWith("  frame 2: 40.00 ms: hit (first)", listed[1]);
+        Assert.StartsWith("  frame 8: 33.00 ms: hit", listed[2]);
+        Assert.DoesNotContain("(first)", listed[2]);
+        Assert.StartsWith("  frame 4: 25.00 ms", listed[3]);
+        Assert.StartsWith("  frame 5: 9.00 ms", listed[4]);
+    }
+
+    [Fact]
+    public void A_frame_that_stepped_physics_says_how_many_steps_and_the_first_is_marked()
+    {
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        engine.Frame(0.05f);
+        stats.Add(5, engine, 0);
+
+        Assert.Contains("frame 1: 5.00 ms: 2 physics steps", stats.Report(engine));
+        Assert.Contains("ms (first)", stats.Report(engine));
+    }
+
+    [Fact]
+    public void Notes_are_kept_once_a_frame_and_cleared_when_the_next_frame_begins()
+    {
+        var engine = host.Engine;
+        engine.Frame(1f / 60f);
+        FrameNotes.Add("hit");
+        FrameNotes.Add("hit");
+        FrameNotes.Add("mesh rebuild");
+        Assert.Equal(new[] { "hit", "mesh rebuild" }, engine.Notes.Labels.ToArray());
+
+        engine.Frame(1f / 60f);
+        Assert.Equal(0, engine.Notes.Count);
+    }
+}
+
+public sealed class FrameHistogramTests
+{
+    [Theory]
+    [InlineData(50, 12.0)]
+    [InlineData(99, 300.0)]
+    [InlineData(0, 4.0)]
+    [InlineData(100, 300.0)]
+    public void Percentiles_of_distinct_values_are_the_values_themselves(double p, double expected)
+    {
+        var h = new FrameHistogram();
+        foreach (var v in new double[] { 4, 12, 300, 200, 100, 9, 5 }) h.Add(v);
+        Assert.Equal(expected, h.Percentile(p));
+    }
+
+    [Fact]
+    public void A_percentile_is_at_most_one_percent_above_the_exact_one()
+    {
+        var h = new FrameHistogram();
+        var values = Enumerable.Range(1, 100_000).Select(i => 0.01 + i * 0.0013).ToArray();
+        foreach (var v in values) h.Add(v);
+        foreach (var p in new[] { 50.0, 90, 99, 99.9 })
+        {
+            var exact = values[(int)Math.Ceiling(p / 100 * values.Length) - 1];
+            Assert.InRange(h.Percentile(p), exact, exact * 1.01);
+        }
+        Assert.Equal(values[^1], h.Max);
+    }
+
+    [Fact]
+    public void An_empty_histogram_gives_zero_and_zero_or_negative_values_count()
+    {
+        var h = new FrameHistogram();
+        Assert.Equal(0, h.Percentile(99));
+        h.Add(0);
+        h.Add(-1);
+        Assert.Equal(2, h.Count);
+        Assert.Equal(0, h.Percentile(100));
+    }
+}

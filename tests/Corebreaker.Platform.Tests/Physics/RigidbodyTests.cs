@@ -160,7 +160,7 @@ public sealed class RigidbodyTests : IDisposable
         EngineObject.Destroy(box);
         Steps(Engine, 1);
         Assert.False(Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
-        Assert.Equal(0, ((PhysicsWorld)Engine.Physics!).BodyCount);
+        Assert.Equal(0, Engine.Physics.BodyCount);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class KeyValueStoreTests : IDisposable
         KeyValueStore.FilePath = StoreFile;
         Assert.Equal(12, KeyValueStore.GetInt("Level_0__SF"));
         Assert.Equal(3, KeyValueStore.GetInt("Level_0__MB"));
-        Assert.False(File.Exists(StoreFile + ".tmp"));
+        Assert.Equal(new[] { "store.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -53,6 +53,20 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_store_is_moved_aside_and_the_store_starts_empty_instead_of_hanging()
+    {
+        SpecialFiles.MakeFifo(StoreFile);
+        using var log = Debug.Capture();
+        Assert.Equal(5, KeyValueStore.GetInt("x", 5));
+        Assert.Contains("not a regular file", Assert.Single(log.Errors));
+        Assert.False(File.Exists(StoreFile));
+        KeyValueStore.SetInt("x", 1);
+        KeyValueStore.Save();
+        KeyValueStore.FilePath = StoreFile;
+        Assert.Equal(1, KeyValueStore.GetInt("x"));
+    }
+
+    [Fact]
     public void A_crash_between_writing_and_renaming_loses_nothing_flushed_before()
     {
         KeyValueStore.SetInt("kept", 9);
@@ -67,5 +81,58 @@ public sealed class KeyValueStoreTests : IDisposable
         KeyValueStore.Save();
         KeyValueStore.FilePath = StoreFile;
         Assert.Equal(10, KeyValueStore.GetInt("kept"));
+    }
+
+    [Fact]
+    public void A_save_on_a_full_disk_keeps_the_old_file_and_reports_the_error_also_when_the_log_file_fails_too()
+    {
+        KeyValueStore.SetInt("kept", 9);
+        KeyValueStore.Save();
+        var before = File.ReadAllBytes(StoreFile);
+        var previousOpen = AtomicFile.OpenTemporary;
+        var error = Console.Error;
+        Console.SetError(TextWriter.Null);
+        Debug.SetLogWriter(SpecialFiles.FullDiskWriter(), "corebreaker.log");
+        try
+        {
+            AtomicFile.OpenTemporary = path => { File.Create(path).Dispose(); return new SpecialFiles.FullDiskStream(); };
+            KeyValueStore.SetInt("kept", 10);
+            using var log = Debug.Capture();
+            KeyValueStore.Save();
+            Assert.Contains("Could not save the key-value store", Assert.Single(log.Errors));
+        }
+        finally
+        {
+            AtomicFile.OpenTemporary = previousOpen;
+            Debug.SetLogFile(null);
+            Console.SetError(error);
+        }
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+        Assert.Equal(new[] { "store.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(10, KeyValueStore.GetInt("kept"));
+    }
+
+    [Fact]
+    public void A_save_while_another_process_writes_its_own_temporary_file_still_lands()
+    {
+        // Another game saving the same store holds its temporary file open, unshared, mid-write.
+        using var other = new FileStream(StoreFile + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+        KeyValueStore.SetInt("mine", 4);
+        using var log = Debug.Capture();
+        KeyValueStore.Save();
+        Assert.Empty(log.Errors);
+        KeyValueStore.FilePath = StoreFile;
+        Assert.Equal(4, KeyValueStore.GetInt("mine"));
+    }
+
+    [Fact]
+    public void Saves_at_once_from_two_writers_each_land_whole()
+    {
+        var target = Path.Combine(dir, "shared.json");
+        Parallel.For(0, 40, i => AtomicFile.Replace(target, s => s.Write(new byte[1000].Select(_ => (byte)('a' + i % 26)).ToArray())));
+        var content = File.ReadAllBytes(target);
+        Assert.Equal(1000, content.Length);
+        Assert.All(content, b => Assert.Equal(content[0], b));
+        Assert.Equal(new[] { "shared.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 }

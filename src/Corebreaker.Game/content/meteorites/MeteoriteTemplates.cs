@@ -82,6 +82,7 @@ public static class MeteoriteTemplates
             m.MeteoritesTemplates = new List<ObjectTemplate> { Piece };
             m.MeteorMask = 1 << PlayLayers.Default;
         });
+        meteorite.AddComponent<MeteoriteBeacon>();
         return meteorite;
     });
 

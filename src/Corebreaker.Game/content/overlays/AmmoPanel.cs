@@ -30,8 +30,7 @@ public static class AmmoPanel
     /// <summary>Builds the panel under <paramref name="parent"/> (or at the scene's top) and returns its group.</summary>
     public static UI_AmmoGroup Build(Transform? parent = null, int blockTypes = BlockPalette.Count)
     {
-        var canvas = new GameObject("AmmoCanvas", parent);
-        canvas.AddComponent<Canvas>(c => { c.SortOrder = 5; c.ScaleFactor = 1f; });
+        var canvas = OverlayBuilder.Canvas("AmmoCanvas", 5, parent, shown: true, PlayOverlays.HudShortUnits);
         var panel = Stretched("AmmoPanel", canvas.Transform);
         panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-2f * Margin, -2f * Margin);
 
@@ -52,6 +51,7 @@ public static class AmmoPanel
         var topLeft = new Vector2(0f, 1f);
         var o = Element($"Ammo{blockType}", panel, topLeft, new Vector2(blockType * SlotWidth, 0f),
             new Vector2(SlotWidth, SlotHeight), topLeft);
+        Mark(o);
 
         var rim = Stretched("HeldRim", o.Transform);
         rim.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-4f, -4f);

@@ -6,12 +6,16 @@ namespace Corebreaker.Game;
 /// <summary>Small helpers that make interface objects: canvases, panels, labels and buttons.</summary>
 internal static class OverlayBuilder
 {
-    /// <summary>A screen-space canvas scaled for the reference screen, inactive when <paramref name="shown"/> is false.</summary>
-    public static GameObject Canvas(string name, int sortOrder, Transform? parent, bool shown)
+    /// <summary>
+    /// A screen-space canvas scaled for the reference screen, inactive when <paramref name="shown"/> is false.
+    /// <paramref name="minShortUnits"/> is the extent its content needs on the screen's shorter side (see
+    /// <see cref="OverlayScaler"/>).
+    /// </summary>
+    public static GameObject Canvas(string name, int sortOrder, Transform? parent, bool shown, float minShortUnits = OverlayScaler.ReferenceShortSide)
     {
         var o = new GameObject(name, parent);
         o.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
-        o.AddComponent<OverlayScaler>();
+        o.AddComponent<OverlayScaler>(s => s.MinShortUnits = minShortUnits);
         if (!shown) o.SetActive(false);
         return o;
     }
@@ -44,18 +48,32 @@ internal static class OverlayBuilder
         return o;
     }
 
-    /// <summary>A full-screen veil that darkens the view behind a screen; it does not take the pointer.</summary>
-    public static void Veil(Transform parent, Color color)
+    /// <summary>Marks <paramref name="o"/> as an element the layout keeps on screen and clear of the others (<see cref="LayoutCheck"/>).</summary>
+    public static GameObject Mark(GameObject o, bool veiled = false)
     {
-        var o = Stretched("Veil", parent);
-        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = false; });
+        o.AddComponent<LayoutElement>(e => e.Veiled = veiled);
+        return o;
     }
 
-    /// <summary>A rounded panel with a faint edge; it takes the pointer, so a press on it never becomes a shot.</summary>
-    public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// A full-screen veil that darkens the view behind a screen. It lets the pointer through unless
+    /// <paramref name="blocksPointer"/> is set (a menu: nothing behind it may be clicked).
+    /// </summary>
+    public static void Veil(Transform parent, Color color, bool blocksPointer = false)
+    {
+        var o = Stretched("Veil", parent);
+        o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = blocksPointer; });
+    }
+
+    /// <summary>
+    /// A rounded panel with a faint edge. A card takes the pointer, so a press on it never becomes a shot; a passing
+    /// notice (<paramref name="takesPointer"/> false: the level banner, the shot banners) lets presses through to the
+    /// game, as it is gone in a moment and has nothing to press.
+    /// </summary>
+    public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool takesPointer = true)
     {
         var edge = Element(name, parent, anchor, position, size + new Vector2(4f, 4f));
-        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; });
+        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; i.RaycastTarget = takesPointer; });
         var body = Stretched("Body", edge.Transform);
         body.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-4f, -4f);
         body.AddComponent<Image>(i => { i.Color = OverlayStyle.Panel; i.Roundness = 0.2f; i.RaycastTarget = false; });

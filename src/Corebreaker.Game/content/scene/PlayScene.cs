@@ -21,7 +21,22 @@ public static class PlayScene
     /// The level records of the scene's catalogue, made once per process so that the play position's record
     /// (<see cref="CubicChunk.CurrentLevel"/>) stays one of them across scene loads and the skies are made once.
     /// </summary>
-    public static List<CubicChunk.LevelData> Catalogue => catalogue.Value;
+    public static List<CubicChunk.LevelData> Catalogue => onlyLevel ?? catalogue.Value;
+
+    private static List<CubicChunk.LevelData>? onlyLevel;
+
+    /// <summary>
+    /// Plays <paramref name="level"/> (an imported level, or a level file given by path) as a catalogue of its own: its
+    /// completion starts its next New-Game-Plus cycle. Null goes back to the shipped catalogue.
+    /// </summary>
+    public static void PlayOnly(CubicChunk.LevelData? level)
+    {
+        onlyLevel = level is null ? null : new List<CubicChunk.LevelData> { level };
+        PlayProgress.RecordsPositions = level is null;
+    }
+
+    /// <summary>Back to the shipped catalogue (tests).</summary>
+    internal static void ResetStatics() => onlyLevel = null;
 
     private static readonly Lazy<Material> sceneSky = new(() => SkyArt.Make(SkyArt.Moods[0]));
 
@@ -30,6 +45,17 @@ public static class PlayScene
 
     /// <summary>Registers the scene's builder under its name.</summary>
     public static void Register() => SceneManager.Register(Name, Build);
+
+    /// <summary>
+    /// Registers the scene and starts a run at <paramref name="level"/> of the catalogue in New-Game-Plus cycle
+    /// <paramref name="cycle"/>, the way the level flow enters every level (<see cref="CamScript.EnterLevel"/>): the
+    /// scene is built at once, or at the end of this frame when <paramref name="atEndOfFrame"/>.
+    /// </summary>
+    public static void EnterLevel(int level, int cycle = 0, bool atEndOfFrame = false)
+    {
+        Register();
+        CamScript.EnterLevel(Catalogue, level, cycle, atEndOfFrame);
+    }
 
     /// <summary>
     /// Builds the scene's objects. Creation order is start order: the services and the catalogue come first, the
@@ -47,6 +73,7 @@ public static class PlayScene
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
         PlayOverlays.Build();
+        PauseMenu.Build();
         var failScreen = LoadFailedScreen.Build();
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;

@@ -6,25 +6,28 @@ namespace Corebreaker.Game;
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>One clip list: its field name on the sound service, how many takes, the recipe, and whether it loops.</summary>
-    public sealed record Entry(string List, int Variants, Func<int, float[]> Make, bool Loop = false);
+    /// <summary>
+    /// One clip list: its field name on the sound service, how many takes, the recipe, whether it loops, and how many
+    /// of its sounds may sound at once.
+    /// </summary>
+    public sealed record Entry(string List, int Variants, Func<int, float[]> Make, bool Loop = false, int Voices = 4);
 
     /// <summary>The recipes, one per clip list of the sound service, in the service's field order.</summary>
     public static readonly IReadOnlyList<Entry> Entries = new Entry[]
     {
-        new("PlayerFireSounds", 3, SoundRecipes.Fire),
+        new("PlayerFireSounds", 4, SoundRecipes.Fire, Voices: 2),
         new("PlayerCollideSounds", 2, SoundRecipes.Tick),
         new("PlayerExplodeSounds", 3, SoundRecipes.Break),
-        new("PlayerPenaltiSounds", 2, SoundRecipes.Thud),
+        new("PlayerPenaltiSounds", 4, SoundRecipes.Thud),
         new("PlayerHoldSounds", 2, SoundRecipes.Hum, Loop: true),
         new("ProjectileHitSounds", 3, SoundRecipes.Tok),
         new("ProjectileFlyingSounds", 3, SoundRecipes.Whoosh),
         new("MeteorHitSounds", 3, SoundRecipes.RockHit),
         new("MeteorExplodeSounds", 3, SoundRecipes.Pop),
-        new("MainStructExplodeSounds", 2, SoundRecipes.Boom),
-        new("WinSounds", 3, SoundRecipes.Win),
-        new("FailSounds", 2, SoundRecipes.Fail),
-        new("DebrisHitCameraSounds", 4, SoundRecipes.Clatter),
+        new("MainStructExplodeSounds", 2, SoundRecipes.Boom, Voices: 1),
+        new("WinSounds", 3, SoundRecipes.Win, Voices: 1),
+        new("FailSounds", 2, SoundRecipes.Fail, Voices: 1),
+        new("DebrisHitCameraSounds", 4, SoundRecipes.Clatter, Voices: 3),
     };
 
     private static readonly Lazy<Dictionary<string, float[][]>> samples = new(Synthesize, LazyThreadSafetyMode.ExecutionAndPublication);

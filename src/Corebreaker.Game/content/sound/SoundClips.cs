@@ -14,8 +14,9 @@ public static class SoundClips
     public static List<AudioClip> For(string list) => new(clips.Value[list]);
 
     /// <summary>
-    /// The emitter: a positional source heard at full volume within a few units and fading with distance, so that
-    /// hits far across the sculpture sound a little softer and come from their side.
+    /// The emitter: a positional source heard at full volume within about the camera's distance from the sculpture
+    /// and fading beyond, so that hits on the sculpture keep their level and come from their side, and hits far
+    /// across it sound a little softer.
     /// </summary>
     public static readonly ObjectTemplate EmitterTemplate = new("SoundEmitter", () =>
     {
@@ -24,7 +25,7 @@ public static class SoundClips
         {
             s.PlayOnAwake = false;
             s.SpatialBlend = 0.7f;
-            s.MinDistance = 8f;
+            s.MinDistance = 20f;
             s.MaxDistance = 200f;
             s.Volume = 0.9f;
         });
@@ -34,20 +35,9 @@ public static class SoundClips
     /// <summary>Fills every clip list of <paramref name="sounds"/> and gives it the emitter template.</summary>
     public static void Configure(SoundsManager sounds)
     {
-        sounds.PlayerFireSounds = For(nameof(SoundsManager.PlayerFireSounds));
-        sounds.PlayerCollideSounds = For(nameof(SoundsManager.PlayerCollideSounds));
-        sounds.PlayerExplodeSounds = For(nameof(SoundsManager.PlayerExplodeSounds));
-        sounds.PlayerPenaltiSounds = For(nameof(SoundsManager.PlayerPenaltiSounds));
-        sounds.PlayerHoldSounds = For(nameof(SoundsManager.PlayerHoldSounds));
-        sounds.ProjectileHitSounds = For(nameof(SoundsManager.ProjectileHitSounds));
-        sounds.ProjectileFlyingSounds = For(nameof(SoundsManager.ProjectileFlyingSounds));
-        sounds.MeteorHitSounds = For(nameof(SoundsManager.MeteorHitSounds));
-        sounds.MeteorExplodeSounds = For(nameof(SoundsManager.MeteorExplodeSounds));
-        sounds.MainStructExplodeSounds = For(nameof(SoundsManager.MainStructExplodeSounds));
-        sounds.WinSounds = For(nameof(SoundsManager.WinSounds));
-        sounds.FailSounds = For(nameof(SoundsManager.FailSounds));
-        sounds.DebrisHitCameraSounds = For(nameof(SoundsManager.DebrisHitCameraSounds));
+        foreach (var (name, _, set) in SoundsManager.ClipLists) set(sounds, For(name));
         sounds.soundEmitterTemplate = EmitterTemplate;
+        foreach (var entry in SoundBank.Entries) sounds.VoiceCaps[entry.List] = entry.Voices;
     }
 
     private static Dictionary<string, List<AudioClip>> Make()

@@ -8,61 +8,112 @@ namespace Corebreaker.Game;
 /// </summary>
 public static class SoundRecipes
 {
-    /// <summary>The shot leaves the launcher: a soft falling "pew" over a puff of air.</summary>
+    /// <summary>
+    /// The shot leaves the launcher: a soft falling "pew" over a puff of air. The takes differ in pitch, in how fast
+    /// the pitch falls and the tone dies, in the colour of the puff, and one carries a quick echo of the chirp.
+    /// </summary>
     public static float[] Fire(int variant)
     {
-        var m = Pick(variant, 1f, 1.12f, 0.89f);
+        var m = Pick(variant, 1f, 1.12f, 0.89f, 1.05f);
+        var glide = Pick(variant, 0.11f, 0.06f, 0.16f, 0.085f);
+        var decay = Pick(variant, 0.045f, 0.028f, 0.075f, 0.05f);
+        var puff = Pick(variant, 4200f, 2400f, 6500f, 3200f);
+        var puffDecay = Pick(variant, 0.014f, 0.03f, 0.008f, 0.02f);
         var rng = new Random(100 + variant);
-        var b = Buffer(0.26f);
-        AddTone(b, 0, 0.26f, t => Glide(t, 640 * m, 170 * m, 0.11f), t => AttackDecay(t, 0.002f, 0.045f), 1f, 1f, 0.25f);
-        AddTone(b, 0, 0.26f, _ => 96 * m, t => AttackDecay(t, 0.003f, 0.05f), 0.5f);
-        AddLowNoise(b, rng, 0, 0.08f, t => Glide(t, 4200, 700, 0.05f), t => AttackDecay(t, 0.001f, 0.014f), 0.7f);
+        var b = Buffer(0.3f);
+        AddTone(b, 0, 0.26f, t => Glide(t, 640 * m, 170 * m, glide), t => AttackDecay(t, 0.002f, decay), 1f, 1f, 0.25f);
+        AddTone(b, 0, 0.26f, _ => 96 * m, t => AttackDecay(t, 0.003f, decay * 1.1f), 0.5f);
+        if (variant % 2 == 1)
+            AddBandNoise(b, rng, 0, 0.1f, t => Glide(t, puff, 900, 0.06f), 1.4f, t => AttackDecay(t, 0.001f, puffDecay), 1f);
+        else
+            AddLowNoise(b, rng, 0, 0.08f, t => Glide(t, puff, 700, 0.05f), t => AttackDecay(t, 0.001f, puffDecay), 0.7f);
+        if (variant == 1)
+            AddBandNoise(b, rng, 0.03f, 0.25f, t => Glide(t, 2600, 1200, 0.2f), 0.8f, t => MathF.Sin(MathF.PI * MathF.Min(t / 0.2f, 1f)), 0.25f);
+        if (variant == 3)
+            AddTone(b, 0.07f, 0.2f, t => Glide(t, 560 * m, 200 * m, glide), t => AttackDecay(t, 0.002f, 0.035f), 0.6f, 1f, 0.2f);
         return Finish(b, 0.55f);
     }
 
-    /// <summary>A fired cube in flight: a band of air that swells and fades, rising and settling like a pass-by.</summary>
+    /// <summary>
+    /// A fired cube in flight: a band of air that rises quickly as it leaves, then falls away like a pass-by, so that
+    /// the short flights to a near sculpture are heard too.
+    /// </summary>
     public static float[] Whoosh(int variant)
     {
         var len = Pick(variant, 0.65f, 0.8f, 0.95f);
         var top = Pick(variant, 1700f, 1400f, 2000f);
+        var crest = Pick(variant, 0.09f, 0.14f, 0.11f);
         var rng = new Random(200 + variant);
         var b = Buffer(len);
-        float Shape(float t) => MathF.Pow(MathF.Sin(MathF.PI * MathF.Min(t / len, 1f)), 1.6f);
+        float Shape(float t) => MathF.Sqrt(MathF.Min(t / crest, 1f)) * MathF.Pow(MathF.Max(0f, 1f - MathF.Max(0f, t - crest) / (len - crest)), 1.4f);
         AddBandNoise(b, rng, 0, len, t => 380 + top * Shape(t) * (1f - 0.35f * t / len), 1.6f, Shape, 1f);
         AddBandNoise(b, rng, 0, len, t => 190 + 400 * Shape(t), 1.1f, Shape, 0.6f);
-        return Finish(b, 0.32f, 0.01f, 0.04f);
+        return Finish(b, 0.32f, 0.004f, 0.04f);
     }
 
-    /// <summary>A shot that breaks cubes away: a low thump, a crunch and a spray of crackles, topped by a glassy tink.</summary>
+    /// <summary>
+    /// A shot that breaks cubes away: a low thump, a crunch and a spray of crackles, topped by a glassy tink. The
+    /// layers are brought down before the saturator, which then only rounds the loudest crackles instead of
+    /// flattening the attack. Takes differ in pitch, length of the crunch, how the crackles spread and the tink.
+    /// </summary>
     public static float[] Break(int variant)
     {
         var m = Pick(variant, 1f, 0.9f, 1.1f);
+        var crunch = Pick(variant, 0.07f, 0.11f, 0.045f);
+        var spread = Pick(variant, 0.3f, 0.42f, 0.2f);
+        var crackles = (int)Pick(variant, 22f, 30f, 14f);
         var rng = new Random(300 + variant);
-        var b = Buffer(0.55f);
-        AddTone(b, 0, 0.5f, t => Glide(t, 130 * m, 48 * m, 0.15f), t => AttackDecay(t, 0.002f, 0.09f), 0.9f, 1f, 0.2f);
-        AddBandNoise(b, rng, 0, 0.4f, t => Glide(t, 3200 * m, 900 * m, 0.25f), 0.9f, t => AttackDecay(t, 0.001f, 0.07f), 1.4f);
-        for (var i = 0; i < 22; i++)
+        var b = Buffer(0.6f);
+        AddTone(b, 0, 0.5f, t => Glide(t, 130 * m, 48 * m, Pick(variant, 0.15f, 0.22f, 0.1f)), t => AttackDecay(t, 0.002f, Pick(variant, 0.09f, 0.07f, 0.12f)), 0.9f, 1f, 0.2f);
+        AddBandNoise(b, rng, 0, 0.45f, t => Glide(t, 3200 * m, 900 * m, 0.25f), Pick(variant, 0.9f, 0.6f, 1.3f), t => AttackDecay(t, 0.001f, crunch), 1.4f);
+        for (var i = 0; i < crackles; i++)
         {
             var u = (float)rng.NextDouble();
-            var at = 0.005f + 0.3f * u * u;
+            var at = 0.005f + spread * u * u;
             AddClack(b, rng, at, (1200 + 3000 * (float)rng.NextDouble()) * m, 0.004f + 0.008f * (float)rng.NextDouble(),
-                0.5f * (1f - at / 0.36f));
+                0.5f * (1f - at / (spread + 0.06f)));
         }
+        if (variant == 1)
+            AddBandNoise(b, rng, 0.08f, 0.3f, t => Glide(t, 2400 * m, 800 * m, 0.2f), 0.8f, t => AttackDecay(t, 0.005f, 0.06f), 0.8f);
+        Normalize(b, 0.85f);
         Saturate(b, 1.8f);
-        AddBell(b, 0.004f, 0.45f, 2093 * m, 0.001f, 0.12f, 0.12f, 1f, 0.3f);
-        AddBell(b, 0.02f, 0.4f, 3136 * m, 0.001f, 0.09f, 0.06f, 1f);
-        return Finish(b, 0.7f);
+        AddBell(b, 0.004f, 0.45f, Pick(variant, 2093f, 1760f, 2637f), 0.001f, Pick(variant, 0.12f, 0.18f, 0.08f), 0.12f, 1f, 0.3f);
+        AddBell(b, 0.02f, 0.4f, Pick(variant, 3136f, 2637f, 3951f), 0.001f, 0.09f, 0.06f, 1f);
+        return Finish(b, 0.78f);
     }
 
-    /// <summary>A shot of the wrong colour: a dull, muffled thud with nothing breaking.</summary>
+    /// <summary>
+    /// A shot of the wrong colour: a dull thud with nothing breaking. Its body sits high enough, with a short
+    /// mid-range knock on top, that small speakers still play it. Takes differ in pitch, decay, the knock's pitch and
+    /// whether the body bounces once.
+    /// </summary>
     public static float[] Thud(int variant)
     {
-        var m = Pick(variant, 1f, 0.85f);
+        var m = Pick(variant, 1f, 0.85f, 1.12f, 0.93f);
+        var decay = Pick(variant, 0.07f, 0.1f, 0.05f, 0.085f);
+        var knock = Pick(variant, 720f, 560f, 880f, 640f);
         var rng = new Random(400 + variant);
-        var b = Buffer(0.3f);
-        AddTone(b, 0, 0.3f, t => Glide(t, 150 * m, 62 * m, 0.09f), t => AttackDecay(t, 0.003f, 0.08f), 1f, 1f, 0.15f);
-        AddLowNoise(b, rng, 0, 0.12f, _ => 600, t => AttackDecay(t, 0.001f, 0.03f), 0.5f);
-        Soften(b, 900);
+        var b = Buffer(0.32f);
+        var from = Pick(variant, 300f, 270f, 330f, 290f) * m;
+        var to = Pick(variant, 170f, 120f, 250f, 160f) * m;
+        var partials = variant switch
+        {
+            1 => new[] { 1f, 0.2f, 0.55f },
+            2 => new[] { 1f, 0.8f, 0.1f, 0.2f },
+            _ => new[] { 1f, 0.5f, 0.25f },
+        };
+        AddTone(b, 0, 0.3f, t => Glide(t, from, to, Pick(variant, 0.07f, 0.1f, 0.05f, 0.12f)), t => AttackDecay(t, 0.003f, decay), 1f, partials);
+        AddClack(b, rng, 0.001f, knock, Pick(variant, 0.012f, 0.018f, 0.009f, 0.014f), 0.8f);
+        var grit = Pick(variant, 0.012f, 0.03f, 0.008f, 0.016f);
+        if (variant == 1)
+            AddLowNoise(b, rng, 0, 0.08f, t => Glide(t, 1800, 500, 0.05f), t => AttackDecay(t, 0.001f, grit), 1f);
+        else
+            AddBandNoise(b, rng, 0, 0.06f, _ => knock * Pick(variant, 1.5f, 1f, 3f, 2f), Pick(variant, 1.2f, 1f, 2f, 0.8f), t => AttackDecay(t, 0.001f, grit), 1.2f);
+        if (variant == 3)
+            AddTone(b, 0.09f, 0.2f, t => Glide(t, 260 * m, 170 * m, 0.06f), t => AttackDecay(t, 0.002f, 0.04f), 0.7f, 1f, 0.5f);
+        if (variant == 1)
+            AddClack(b, rng, 0.06f, knock * 0.8f, 0.02f, 0.5f);
+        Soften(b, Pick(variant, 2400f, 1600f, 3400f, 2000f));
         return Finish(b, 0.6f);
     }
 
@@ -83,31 +134,45 @@ public static class SoundRecipes
                        + 0.06f * MathF.Sin(w * 3 * f0);
             b[i] = tone * (0.85f + 0.15f * MathF.Sin(w * 1f));
         }
-        Normalize(b, 0.2f);
+        // A background drone: about 10 dB under the shot, so that it sits behind every feedback sound.
+        Normalize(b, 0.045f);
         return b;
     }
 
-    /// <summary>A projectile touches something: a short wooden "tok".</summary>
+    /// <summary>
+    /// A projectile touches something: a solid wooden "tok" with a little body under it, loud enough to be heard
+    /// beside the break that often starts with it, and on its own when the shot reaches the core.
+    /// </summary>
     public static float[] Tok(int variant)
     {
         var hz = Pick(variant, 950f, 1150f, 800f);
         var rng = new Random(500 + variant);
-        var b = Buffer(0.14f);
-        AddClack(b, rng, 0, hz, 0.018f, 1f);
-        AddBell(b, 0, 0.12f, 220, 0.001f, 0.02f, 0.4f);
-        return Finish(b, 0.45f);
+        var b = Buffer(0.18f);
+        AddClack(b, rng, 0, hz, Pick(variant, 0.022f, 0.016f, 0.03f), 1f);
+        AddBell(b, 0, 0.16f, Pick(variant, 330f, 390f, 290f), 0.001f, Pick(variant, 0.035f, 0.025f, 0.045f), 0.7f, 1f, 0.3f);
+        AddBandNoise(b, rng, 0, 0.03f, _ => hz * 2.5f, 1f, t => AttackDecay(t, 0.0005f, 0.004f), 0.8f);
+        return Finish(b, 0.78f);
     }
 
-    /// <summary>A meteorite piece strikes the structure: a rocky thump with grit.</summary>
+    /// <summary>
+    /// A meteorite piece strikes the structure: a rocky thump with grit. Takes differ in pitch, the thump's glide and
+    /// decay, the grit's colour and how long it rattles.
+    /// </summary>
     public static float[] RockHit(int variant)
     {
         var m = Pick(variant, 1f, 0.88f, 1.14f);
+        var decay = Pick(variant, 0.1f, 0.14f, 0.06f);
+        var rattle = Pick(variant, 0.12f, 0.25f, 0.06f);
         var rng = new Random(600 + variant);
-        var b = Buffer(0.45f);
-        AddTone(b, 0, 0.4f, t => Glide(t, 100 * m, 50 * m, 0.12f), t => AttackDecay(t, 0.002f, 0.1f), 1f, 1f, 0.2f);
-        AddLowNoise(b, rng, 0, 0.4f, t => Glide(t, 2500 * m, 400 * m, 0.2f), t => AttackDecay(t, 0.001f, 0.09f), 1f);
+        var b = Buffer(0.5f);
+        AddTone(b, 0, 0.4f, t => Glide(t, 100 * m, 50 * m, Pick(variant, 0.12f, 0.2f, 0.07f)), t => AttackDecay(t, 0.002f, decay), 1f, 1f, 0.2f);
+        if (variant == 1)
+            AddBandNoise(b, rng, 0, 0.45f, t => Glide(t, 1800 * m, 500 * m, 0.25f), 0.8f, t => AttackDecay(t, 0.001f, 0.12f), 1.6f);
+        else
+            AddLowNoise(b, rng, 0, 0.4f, t => Glide(t, Pick(variant, 2500f, 0f, 4200f) * m, 400 * m, 0.2f), t => AttackDecay(t, 0.001f, decay * 0.9f), 1f);
         for (var i = 0; i < 8; i++)
-            AddClack(b, rng, 0.005f + 0.12f * (float)rng.NextDouble(), (600 + 1200 * (float)rng.NextDouble()) * m, 0.008f, 0.35f);
+            AddClack(b, rng, 0.005f + rattle * (float)rng.NextDouble(), (600 + 1200 * (float)rng.NextDouble()) * m, 0.008f, 0.35f);
+        Normalize(b, 0.8f);
         Saturate(b, 1.5f);
         return Finish(b, 0.6f);
     }
@@ -197,15 +262,15 @@ public static class SoundRecipes
         return Finish(b, 0.55f, 0.005f, 0.15f);
     }
 
-    /// <summary>Loose cubes rattle against the catcher: a few small, hard clicks.</summary>
+    /// <summary>Loose cubes rattle against the catcher: a few small, hard clicks, the first one at once.</summary>
     public static float[] Clatter(int variant)
     {
         var rng = new Random(900 + variant);
-        var b = Buffer(0.35f);
+        var b = Buffer(0.3f);
         var hits = 3 + rng.Next(4);
         for (var i = 0; i < hits; i++)
-            AddClack(b, rng, 0.002f + 0.24f * (float)rng.NextDouble(), 600 + 2000 * (float)rng.NextDouble(),
-                0.006f + 0.014f * (float)rng.NextDouble(), 0.4f + 0.6f * (float)rng.NextDouble());
+            AddClack(b, rng, i == 0 ? 0.001f : 0.01f + 0.2f * (float)rng.NextDouble(), 600 + 2000 * (float)rng.NextDouble(),
+                0.006f + 0.014f * (float)rng.NextDouble(), i == 0 ? 1f : 0.4f + 0.6f * (float)rng.NextDouble());
         return Finish(b, 0.4f);
     }
 

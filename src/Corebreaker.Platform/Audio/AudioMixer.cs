@@ -1,0 +1,227 @@
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Mixes every playing source into one stereo stream of float samples, which a sound device pulls with
+/// <see cref="Mix"/>. Loops wrap sample-exactly, a stopped or destroyed source fades out over
+/// <see cref="FadeSeconds"/> instead of cutting mid-waveform, gain and balance changes glide, at most
+/// <see cref="MaxVoices"/> voices sound at once (the oldest one-shot makes way), a pause fades the whole mix out and
+/// holds every voice in place, and a limiter on the sum keeps the output within <see cref="Ceiling"/>.
+/// The audio system calls it on the main thread; the device may pull from its own thread.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Length of the fade that ends a stopped voice, and of the pause fade.</summary>
+    public const float FadeSeconds = 0.005f;
+
+    /// <summary>Release time of the limiter: how fast the gain comes back after a loud peak.</summary>
+    public const float LimiterReleaseSeconds = 0.12f;
+
+    private readonly object gate = new();
+    private readonly List<MixerVoice> voices = new();
+    private readonly Dictionary<AudioSource, MixerVoice> bySource = new(ReferenceEqualityComparer.Instance);
+    private readonly float fadeStep;
+    private readonly float rampStep;
+    private readonly float releaseCoefficient;
+    private float[] scratch = Array.Empty<float>();
+    private long nextOrder;
+    private float pauseGain = 1f;
+    private float limiterEnvelope;
+    private bool paused;
+
+    public AudioMixer(int sampleRate = 44100, int maxVoices = 32)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "The sample rate must be positive.");
+        if (maxVoices < 1) throw new ArgumentOutOfRangeException(nameof(maxVoices), "At least one voice must be allowed.");
+        SampleRate = sampleRate;
+        MaxVoices = maxVoices;
+        fadeStep = 1f / MathF.Max(1f, FadeSeconds * sampleRate);
+        rampStep = fadeStep;
+        releaseCoefficient = MathF.Exp(-1f / (LimiterReleaseSeconds * sampleRate));
+    }
+
+    /// <summary>Output sample frames per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>The most voices that sound at once.</summary>
+    public int MaxVoices { get; }
+
+    /// <summary>The limiter keeps every output sample within ±Ceiling (−1 dBFS).</summary>
+    public float Ceiling { get; init; } = 0.891f;
+
+    /// <summary>Voices still sounding (fading ones included).</summary>
+    public int VoiceCount
+    {
+        get { lock (gate) return voices.Count; }
+    }
+
+    /// <summary>While true the mix fades out and every voice holds its position; false fades it back in.</summary>
+    public bool Paused
+    {
+        get { lock (gate) return paused; }
+        set { lock (gate) paused = value; }
+    }
+
+    /// <summary>Starts <paramref name="clip"/> from its beginning for <paramref name="source"/>; whatever the source played fades out.</summary>
+    public void Start(AudioSource source, AudioClip clip, float volume, float pan, float pitch, bool loop)
+    {
+        lock (gate)
+        {
+            if (bySource.Remove(source, out var old)) Release(old);
+            var v = Add(clip, source, volume, pan, pitch, loop);
+            bySource[source] = v;
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once, tied to no source.</summary>
+    public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch)
+    {
+        lock (gate) Add(clip, null, volume, pan, pitch, false);
+    }
+
+    /// <summary>New volume, balance, pitch and loop switch of the source's voice; gain and balance glide there.</summary>
+    public void Update(AudioSource source, float volume, float pan, float pitch, bool loop)
+    {
+        lock (gate)
+        {
+            if (!bySource.TryGetValue(source, out var v)) return;
+            v.TargetVolume = Math.Max(0f, volume);
+            v.TargetPan = Math.Clamp(pan, -1f, 1f);
+            v.Pitch = pitch;
+            v.Loop = loop;
+        }
+    }
+
+    /// <summary>Fades the source's voice out (a stop, a disabled or destroyed source).</summary>
+    public void Stop(AudioSource source)
+    {
+        lock (gate)
+        {
+            if (bySource.Remove(source, out var v)) Release(v);
+        }
+    }
+
+    /// <summary>Lets the source's voice play on to its own end without the source (the source's clip time is up).</summary>
+    public void Detach(AudioSource source)
+    {
+        lock (gate)
+        {
+            if (!bySource.Remove(source, out var v)) return;
+            v.Source = null;
+            if (v.Loop) Release(v);
+        }
+    }
+
+    /// <summary>Silences everything at once (the device closes).</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            voices.Clear();
+            bySource.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="output"/> with the next interleaved stereo frames (left, right) of the mix. Safe to call
+    /// from the device's thread.
+    /// </summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        var frames = output.Length / 2;
+        if (frames == 0) return;
+        lock (gate)
+        {
+            var done = 0;
+            while (done < frames)
+            {
+                // While paused and silent, voices hold still: only the pause fade itself advances them.
+                if (paused && pauseGain <= 0f) break;
+                var run = frames - done;
+                var chunk = output.Slice(2 * done, 2 * run);
+                if (scratch.Length < chunk.Length) scratch = new float[chunk.Length];
+                var sum = scratch.AsSpan(0, chunk.Length);
+                sum.Clear();
+                if (paused || pauseGain < 1f) run = Math.Min(run, MixFade(sum, run));
+                else MixVoices(sum, run);
+                Limit(sum[..(2 * run)], chunk);
+                done += run;
+            }
+            voices.RemoveAll(v => v.Finished);
+        }
+    }
+
+    private void MixVoices(Span<float> sum, int frames)
+    {
+        foreach (var v in voices)
+            if (!v.Finished) v.MixInto(sum, frames, SampleRate, fadeStep, rampStep);
+    }
+
+    /// <summary>Mixes up to the end of the pause fade with the fade applied; returns the frames done.</summary>
+    private int MixFade(Span<float> sum, int frames)
+    {
+        var target = paused ? 0f : 1f;
+        var left = (int)MathF.Ceiling(MathF.Abs(target - pauseGain) / fadeStep);
+        var run = Math.Max(1, Math.Min(frames, left));
+        MixVoices(sum, run);
+        for (var f = 0; f < run; f++)
+        {
+            pauseGain = paused ? MathF.Max(0f, pauseGain - fadeStep) : MathF.Min(1f, pauseGain + fadeStep);
+            sum[2 * f] *= pauseGain;
+            sum[2 * f + 1] *= pauseGain;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// A peak limiter on the sum: the envelope follows a louder peak at once and lets go over the release time; the
+    /// gain brings the envelope down to the ceiling, so quiet passages pass untouched and loud ones never clip.
+    /// </summary>
+    private void Limit(ReadOnlySpan<float> sum, Span<float> output)
+    {
+        for (var i = 0; i + 1 < sum.Length; i += 2)
+        {
+            var l = sum[i];
+            var r = sum[i + 1];
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            limiterEnvelope = peak > limiterEnvelope ? peak : peak + (limiterEnvelope - peak) * releaseCoefficient;
+            var g = limiterEnvelope > Ceiling ? Ceiling / limiterEnvelope : 1f;
+            output[i] = l * g;
+            output[i + 1] = r * g;
+        }
+    }
+
+    private MixerVoice Add(AudioClip clip, AudioSource? source, float volume, float pan, float pitch, bool loop)
+    {
+        var playing = 0;
+        foreach (var v in voices) if (!v.Stopping) playing++;
+        if (playing >= MaxVoices)
+        {
+            MixerVoice? oldest = null;
+            foreach (var v in voices)
+                if (v.Stealable && (oldest is null || v.Order < oldest.Order)) oldest = v;
+            if (oldest is not null)
+            {
+                if (oldest.Source is not null) bySource.Remove(oldest.Source);
+                Release(oldest);
+            }
+        }
+        var voice = new MixerVoice(clip, source, nextOrder++)
+        {
+            Loop = loop,
+            Pitch = pitch,
+            Volume = Math.Max(0f, volume),
+            TargetVolume = Math.Max(0f, volume),
+            Pan = Math.Clamp(pan, -1f, 1f),
+            TargetPan = Math.Clamp(pan, -1f, 1f),
+        };
+        voices.Add(voice);
+        return voice;
+    }
+
+    private static void Release(MixerVoice v)
+    {
+        v.Source = null;
+        v.Stopping = true;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// settings.json in the data folder. Written atomically (a temporary file, synced, renamed over the old one); a file
+/// that cannot be read is moved aside with one error line and the defaults are used. Values missing from the file
+/// take their defaults, values out of range are brought into it.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>settings.json in the data folder.</summary>
+    public static string DefaultPath => Path.Combine(DataPaths.DataFolder, FileName);
+
+    /// <summary>Reads the settings at <paramref name="path"/>: the defaults when there is no file or it is bad.</summary>
+    public static Settings Load(string path)
+    {
+        if (!File.Exists(path)) return new Settings();
+        try
+        {
+            using var fs = File.OpenRead(path);
+            var read = JsonSerializer.Deserialize<Settings>(fs, Json) ?? throw new JsonException("the file holds null");
+            return read.Clamped();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(it could not be moved)"; }
+            Debug.LogError($"The settings file {path} could not be read ({e.Message}); it was moved to {aside} and the default settings are used.");
+            return new Settings();
+        }
+    }
+
+    /// <summary>Writes the settings to <paramref name="path"/>; an error is logged and the old file stays as it was.</summary>
+    public static bool Save(string path, Settings settings)
+    {
+        var tmp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, settings, Json);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
+            Debug.LogError($"Could not save the settings to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -35,7 +35,7 @@ public sealed class MouseWindowTests : IDisposable
         var data = Path.Combine(folder, "window");
         // xdotool's click sends the press and the release at once: they reach the game between two frames.
         RunWithMouse(new[] { "--level", "0", "--seed", "3", "--frames", "400", "--record", recording, "--data-dir", data,
-            "--width", "1280", "--height", "720" }, data, "mousemove 640 420 click 3");
+            "--width", "1280", "--height", "720" }, data, "mousemove 640 420 sleep 0.3 click 3");
 
         var frames = InputRecording.Load(recording).Frames;
         var clicks = frames.Select((f, i) => (f, i)).Where(x => (x.f.Quick ?? 0) == 2).Select(x => x.i).ToList();

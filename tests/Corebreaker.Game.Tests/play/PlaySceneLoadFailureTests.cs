@@ -60,6 +60,8 @@ public sealed class PlaySceneLoadFailureTests : IDisposable
     {
         stage.StartRun(Broken);
         var broken = Structure;
+        stage.Host.Step();
+        Assert.False(CanvasManager.Instance!.StartLevelScreen!.ActiveInHierarchy, "the level banner shows through the notice");
         Click(Shown("SkipButton"));
         stage.Host.Step();
 

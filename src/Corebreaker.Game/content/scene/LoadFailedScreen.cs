@@ -9,10 +9,11 @@ namespace Corebreaker.Game;
 /// </summary>
 public static class LoadFailedScreen
 {
-    /// <summary>Builds the overlay, inactive, ready for the structure to show.</summary>
-    public static GameObject Build()
+    /// <summary>Builds the overlay, inactive, ready for the structure to show; while shown it keeps <paramref name="covers"/> hidden.</summary>
+    public static GameObject Build(GameObject? covers = null)
     {
         var root = new GameObject("LoadFailedScreen");
+        if (covers is not null) root.AddComponent<HideWhileShown>(h => h.Hidden = covers);
         root.AddComponent<Canvas>(c => c.SortOrder = 50);
         root.AddComponent<RectTransform>(r => Stretch(r));
 

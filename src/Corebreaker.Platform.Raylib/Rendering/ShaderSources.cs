@@ -24,6 +24,7 @@ internal static class ShaderSources
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
         out vec2 fragUv;
         out vec4 fragLight;
         void main()
@@ -35,8 +36,10 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
                 float diffuse = max(dot(n, -sunDirection), 0.0);
-                // A sky-and-ground ambient keeps faces turned from the sun readable.
-                light = ambientColor * (0.8 + 0.35 * n.y) + sunColor * diffuse;
+                // A sky-and-ground ambient, and a soft part of it from the eye, keep faces turned from the sun readable
+                // in their own colour (a yellow in deep shade reads olive).
+                float facing = max(dot(n, normalize(viewPosition - world.xyz)), 0.0);
+                light = ambientColor * (0.8 + 0.35 * n.y + 0.4 * facing) + sunColor * diffuse;
             }
             fragLight = vec4(light * vertexColor.rgb, vertexColor.a);
             gl_Position = viewProj * world;

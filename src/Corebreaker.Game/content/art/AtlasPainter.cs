@@ -72,12 +72,14 @@ public static class AtlasPainter
     {
         var baseColor = BlockPalette.ColorOf(type);
         var edge = 1f - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
-        var face = baseColor * (0.3f * Coverage(edge - 0.035f, px));
+        // Bright colours glow less: added to a lit face they would clip towards white and lose their hue.
+        var strength = MathF.Min(1f, 0.5f / MathF.Max(0.2126f * baseColor.R + 0.7152f * baseColor.G + 0.0722f * baseColor.B, 1e-3f));
+        var face = baseColor * (0.3f * strength * Coverage(edge - 0.035f, px));
         var d = SymbolShapes.Distance(BlockPalette.SymbolOf(type), p);
         // A soft halo around the symbol, then the symbol itself at full strength.
-        var halo = MathF.Exp(-MathF.Max(d, 0f) * 9f) * 0.5f;
+        var halo = MathF.Exp(-MathF.Max(d, 0f) * 9f) * 0.5f * strength;
         var c = face + baseColor * halo;
-        c = Color.Lerp(c, Color.Lerp(baseColor, Color.White, 0.5f), 1f - Coverage(d, px));
+        c = Color.Lerp(c, Color.Lerp(baseColor, Color.White, 0.5f * strength), 1f - Coverage(d, px));
         return new Color(MathF.Min(c.R, 1f), MathF.Min(c.G, 1f), MathF.Min(c.B, 1f), 1f);
     }
 

@@ -16,7 +16,8 @@ public static class BlockPalette
     {
         Color.FromHex("#e84a3c"), // 0 coral red
         Color.FromHex("#2f8fe6"), // 1 azure
-        Color.FromHex("#f7df3b"), // 2 lemon
+        // A warm yellow: a greener one turns olive in shade and under the cool light of other held colours.
+        Color.FromHex("#ffd21f"), // 2 sunflower
         Color.FromHex("#2fbf71"), // 3 emerald
         Color.FromHex("#9b5de5"), // 4 violet
         Color.FromHex("#ff8c1a"), // 5 tangerine

@@ -32,21 +32,30 @@ public static class StructureArt
         return m;
     }
 
+    /// <summary>How far a glow slot's sky tint leans from neutral towards the block's colour.</summary>
+    public const float GlowTintLean = 0.15f;
+
     /// <summary>
-    /// Sky tints of the glow slots, by block type: the neutral tint leaning a third of the way towards the block's
-    /// colour, so that the sky takes on a hint of the held colour without losing its mood.
+    /// Sky tints of the glow slots, by block type: the neutral tint leaning a little towards the block's colour, taken
+    /// at the neutral tint's own brightness. The sun takes the same tint, so a strong or dark one would light the other
+    /// colours wrongly (a yellow block under a blue-tinted sun turns olive); this leaves the sky a hint of the held
+    /// colour and the light nearly white.
     /// </summary>
     public static List<Color> GlowSkyTints(int blockTypes = BlockPalette.Count)
     {
         var neutral = SkyArt.NeutralTint;
+        var neutralLuma = Luma(neutral);
         var list = new List<Color>(blockTypes);
         for (var k = 0; k < blockTypes; k++)
         {
             var c = BlockPalette.ColorOf(k);
-            list.Add(Color.Lerp(neutral, new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, neutral.A), 0.33f));
+            var scale = neutralLuma / MathF.Max(Luma(c), 1e-3f);
+            list.Add(Color.Lerp(neutral, new Color(c.R * scale, c.G * scale, c.B * scale, neutral.A), GlowTintLean));
         }
         return list;
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     /// <summary>Gives a structure its look: the shared material, the glow slots' emission maps and sky tints.</summary>
     public static void Configure(CubicChunk chunk)

@@ -123,20 +123,21 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// A warm key light from above the camera's usual start (the sculptures' front faces −z), with a cool ambient fill.
+    /// A warm key light from above the camera's usual start (the sculptures' front faces −z), with a near-neutral ambient fill.
     /// Its colour is kept near the sky's neutral tint (0.5 grey) and its intensity doubled, because the structure's glow
     /// later sets the sun's colour to the sky's blended tint: the light then keeps its strength.
     /// </summary>
     private static Light BuildSun()
     {
-        RenderSettings.AmbientColor = new Color(0.5f, 0.52f, 0.6f);
+        // A near-neutral fill, bright enough that faces turned from the sun keep their colour (a dark yellow reads olive).
+        RenderSettings.AmbientColor = new Color(0.6f, 0.6f, 0.64f);
         var o = new GameObject("Sun");
         o.Transform.EulerAngles = new Vector3(38f, 38f, 0f);
         var sun = o.AddComponent<Light>(l =>
         {
             l.Type = LightType.Directional;
             l.Color = new Color(0.52f, 0.5f, 0.46f);
-            l.Intensity = 2f;
+            l.Intensity = 1.8f;
         });
         RenderSettings.Sun = sun;
         return sun;

@@ -5,7 +5,8 @@ namespace Corebreaker.Game.Tests.projectiles;
 
 /// <summary>
 /// Finds what a player could tap on: a face of a sculpture cube that the aiming ray through its screen point really
-/// reaches. Aim points sit off the faces' centres, where rays can slip between the two triangles of a quad.
+/// reaches, and that the fired cube, which leaves from the held cube below the view's middle, reaches too before it
+/// touches any other cube. Aim points sit off the faces' centres, where rays can slip between the two triangles of a quad.
 /// </summary>
 internal static class ScreenTargets
 {
@@ -36,9 +37,24 @@ internal static class ScreenTargets
                 var screen = new Vector2(s.X, s.Y);
                 var ray = camera.ScreenPointToRay(screen);
                 if (!Physics.Raycast(ray, out var hit, 200f, mask, QueryTriggerInteraction.Ignore)) continue;
-                if (Vector3.Distance(hit.Point, point) < 0.05f) yield return new Target(cell, point, screen);
+                if (Vector3.Distance(hit.Point, point) >= 0.05f || !ShotReaches(structure, cell, hit.Point, mask)) continue;
+                yield return new Target(cell, point, screen);
             }
         }
+    }
+
+    /// <summary>Half the fired cube's size, a little widened: the radius of the swept test of its path.</summary>
+    private const float ShotRadius = 0.18f;
+
+    /// <summary>Whether a cube fired from the held cube's resting place at <paramref name="point"/> touches the cube of <paramref name="cell"/> first.</summary>
+    private static bool ShotReaches(CubicChunk structure, Vector3Int cell, Vector3 point, int mask)
+    {
+        if (CamScript.Instance?.CameraObject is not { } camera) return true;
+        var start = camera.Transform.TransformPoint(CamScript.HeldRestingPosition);
+        var path = point - start;
+        if (!Physics.SphereCast(start, ShotRadius, path, out var first, path.Length() + 0.5f, mask, QueryTriggerInteraction.Ignore)) return false;
+        var centre = structure.Transform.Position + cell.ToVector3();
+        return first.Collider.GameObject == structure.GameObject && Vector3.DistanceSquared(first.Point, centre) <= 0.95f * 0.95f;
     }
 
     /// <summary>Taps at a screen point the way a player does: the right button pressed there for a few frames, then released.</summary>

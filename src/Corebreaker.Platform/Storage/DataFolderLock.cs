@@ -66,9 +66,13 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>Releases the lock.</summary>
+    private bool released;
+
+    /// <summary>Releases the lock (once: a later call does nothing, so it cannot remove the next holder's owner file).</summary>
     public void Dispose()
     {
+        if (released) return;
+        released = true;
         try { File.Delete(ownerFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         stream.Dispose();

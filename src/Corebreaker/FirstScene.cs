@@ -44,7 +44,7 @@ public static class FirstScene
     public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
         FirstFrameTimer.Start(engine);
-        PlayScene.EnterLevel(engine, level, cycle);
+        PlayScene.EnterLevel(level, cycle);
         // The level a run starts in is the one reached, so Continue comes back to it.
         PlayProgress.Save(level, cycle);
     }

@@ -71,6 +71,7 @@ public static class Launcher
             if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
             if (options.Seed is { } seed) Rng.InitState(seed);
             options = ApplySettings(options);
+            if (!options.Demo) WarmUp.Start(HotTypes.All);
             try
             {
                 return options.Headless ? RunHeadless(options) : RunWindow(options);

@@ -25,7 +25,6 @@ public static class FirstScene
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
-        Settings.Changed += Settings.ApplyAudio;
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);

@@ -71,6 +71,7 @@ public static class Launcher
             if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
             if (options.Seed is { } seed) Rng.InitState(seed);
             options = ApplySettings(options);
+            if (!options.Demo) WarmUp.Start(HotTypes.All);
             try
             {
                 return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -79,7 +80,7 @@ public static class Launcher
             {
                 // Closing the window, Quit and the end of a run all keep what the store and the settings hold.
                 KeyValueStore.Save();
-                SettingsFile.Save(SettingsFile.DefaultPath, Settings.Current);
+                SettingsFile.Save(SettingsFile.DefaultPath, SettingsToKeep(options));
                 Debug.SetLogFile(null);
             }
         }
@@ -93,6 +94,7 @@ public static class Launcher
     {
         Settings.Reset();
         var settings = SettingsFile.Load(SettingsFile.DefaultPath);
+        keptFullscreen = settings.Fullscreen;
         if (options.Fullscreen) settings = settings with { Fullscreen = true };
         if (options.Autoplay || options.Record is not null || options.Replay is not null)
         {
@@ -112,6 +114,12 @@ public static class Launcher
             options = options with { Width = w, Height = h };
         return options;
     }
+
+    private static bool keptFullscreen;
+
+    /// <summary>The settings written at exit: --fullscreen holds for its run only, unless the player chose full screen meanwhile.</summary>
+    private static Settings SettingsToKeep(GameOptions options)
+        => options.Fullscreen && Settings.Current.Fullscreen ? Settings.Current with { Fullscreen = keptFullscreen } : Settings.Current;
 
     /// <summary>Whether the run opens on the first screen (Continue, New game) rather than straight in a level.</summary>
     internal static bool ShowsFirstScreen(GameOptions o)
@@ -222,6 +230,7 @@ public static class Launcher
             Height = options.Height,
             Fullscreen = Settings.Current.Fullscreen,
             VSync = Settings.Current.VSync,
+            FitToMonitor = !options.SizeGiven && replay is null,
             X = options.SizeGiven || replay is not null ? null : Settings.Current.WindowX,
             Y = options.SizeGiven || replay is not null ? null : Settings.Current.WindowY,
             // Escape opens the pause menu; the window's close button and the menu's Quit end the game.

@@ -5,17 +5,16 @@ public sealed partial class Engine
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. The frame's contract, which every component relies on:
     /// <list type="number">
-    /// <item>Time: <see cref="Time.DeltaTime"/> becomes <paramref name="dt"/> × <see cref="Time.TimeScale"/> (0 while
-    /// <see cref="Paused"/>), <see cref="Time.Elapsed"/> grows by it and <see cref="Time.FrameCount"/> by one.</item>
+    /// <item>Time: <see cref="Time.DeltaTime"/> becomes <paramref name="dt"/> × <see cref="Time.TimeScale"/> (0 pauses),
+    /// <see cref="Time.Elapsed"/> grows by it and <see cref="Time.FrameCount"/> by one.</item>
     /// <item>Input: the frame's input is read once, before anything else runs.</item>
     /// <item>Start entries of components enabled since the last pass.</item>
     /// <item>Physics: the scaled frame time is added to a backlog, and while it holds a whole step of
     /// <see cref="Time.FixedDeltaTime"/>, one step runs, at most <see cref="MaxPhysicsStepsPerFrame"/> per frame;
     /// whole steps still left after a capped frame are dropped, so a slow frame slows the game down instead of
-    /// snowballing, and for <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds
-    /// at most one step. Each step: every physics-step entry, the world's step, then its contact reports (in the
-    /// creation order of the two colliders) and trigger reports, then start entries of components made meanwhile.
-    /// Inside the physics-step entries and reports <see cref="Time.DeltaTime"/> is the step's length and
+    /// snowballing. Each step: every physics-step entry, the world's step, then its contact reports (in the creation
+    /// order of the two colliders) and trigger reports, then start entries of components made meanwhile. Inside the
+    /// physics-step entries and reports <see cref="Time.DeltaTime"/> is the step's length and
     /// <see cref="Time.InFixedStep"/> is true.</item>
     /// <item>Start entries, then every per-frame entry, then every late per-frame entry.</item>
     /// <item>Frame systems, in the order they were added to <see cref="FrameSystems"/> (audio, particles, interface
@@ -26,8 +25,10 @@ public sealed partial class Engine
     /// </list>
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
-    /// get no entries. While <see cref="Paused"/> no physics step runs and only components that run while paused get
-    /// their entries; the interface, the frame systems and the rendering go on.
+    /// get no entries. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
+    /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
+    /// frame systems and the rendering go on.
     /// </summary>
     public void Frame(float dt)
     {

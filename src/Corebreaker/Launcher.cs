@@ -36,6 +36,11 @@ public static class Launcher
             Console.Error.WriteLine($"Cannot use the data folder {options.DataDir ?? DataPaths.DataFolder}: {e.Message}");
             return 2;
         }
+        if (UserLevelStart.Resolve(ref options, DataPaths.DataFolder) is { } levelProblem)
+        {
+            Console.Error.WriteLine(levelProblem);
+            return 2;
+        }
         // Before anything writes there: a second game on the same folder must leave the first one's files alone.
         var folderLock = DataFolderLock.TryAcquire(DataPaths.DataFolder, out var holder);
         if (folderLock is null)

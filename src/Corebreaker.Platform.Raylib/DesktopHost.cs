@@ -70,7 +70,7 @@ public sealed class DesktopHost
         }
         RaylibLog.WindowSystemFailed = null;
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
-        if (options.X is { } x && options.Y is { } y) Raylib_cs.Raylib.SetWindowPosition(x, y);
+        PlaceWindow(options);
         var window = new DesktopWindow();
         if (options.Fullscreen) window.SetFullscreen(true);
         Raylib_cs.Raylib.SetExitKey(options.EscapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
@@ -118,6 +118,25 @@ public sealed class DesktopHost
             else renderer?.Shutdown();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Puts the window where it was last time, when that place is still on the monitor (a monitor may have gone since),
+    /// and, when asked to, shrinks a window larger than the monitor to fit it.
+    /// </summary>
+    private static void PlaceWindow(DesktopOptions options)
+    {
+        var m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (options.FitToMonitor && (w > mw || h > mh))
+        {
+            var k = Math.Min((float)mw / w, (float)mh / h);
+            Raylib_cs.Raylib.SetWindowSize(Math.Max(320, (int)(w * k)), Math.Max(240, (int)(h * k)));
+        }
+        if (options.X is { } x && options.Y is { } y && x >= 0 && y >= 0 && x < mw - 64 && y < mh - 64)
+            Raylib_cs.Raylib.SetWindowPosition(x, y);
     }
 
     private void Loop()

@@ -8,6 +8,9 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Shrink the window to the monitor when it is larger (a size kept from a bigger monitor).</summary>
+    public bool FitToMonitor { get; init; }
+
     /// <summary>Where the window's top-left corner goes on the desktop; null lets the system choose.</summary>
     public int? X { get; init; }
     public int? Y { get; init; }

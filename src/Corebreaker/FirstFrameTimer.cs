@@ -32,8 +32,9 @@ public sealed class FirstFrameTimer : IRenderer
         if (reported) return;
         reported = true;
         Milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Platform.Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame of {0} drawn {1:F0} ms after its load began",
-            engine.ActiveSceneName, Milliseconds));
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Platform.Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame of {0} drawn {1:F0} ms after its load began, {2:F0} ms after the process started",
+            engine.ActiveSceneName, Milliseconds, sinceStart));
     }
 
     public void Shutdown() => inner.Shutdown();

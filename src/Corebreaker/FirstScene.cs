@@ -25,7 +25,6 @@ public static class FirstScene
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
-        Settings.Changed += Settings.ApplyAudio;
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
@@ -46,7 +45,7 @@ public static class FirstScene
     public static void LoadPlayScene(Engine engine, int level, int cycle)
     {
         FirstFrameTimer.Start(engine);
-        PlayScene.EnterLevel(engine, level, cycle);
+        PlayScene.EnterLevel(level, cycle);
         // The level a run starts in is the one reached, so Continue comes back to it.
         PlayProgress.Save(level, cycle);
     }

@@ -76,6 +76,7 @@ public static class Launcher
             if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
             if (options.Seed is { } seed) Rng.InitState(seed);
             options = ApplySettings(options);
+            if (!options.Demo) WarmUp.Start(HotTypes.All);
             try
             {
                 return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -84,7 +85,7 @@ public static class Launcher
             {
                 // Closing the window, Quit and the end of a run all keep what the store and the settings hold.
                 KeyValueStore.Save();
-                SettingsFile.Save(SettingsFile.DefaultPath, Settings.Current);
+                SettingsFile.Save(SettingsFile.DefaultPath, SettingsToKeep(options));
                 Debug.SetLogFile(null);
             }
         }
@@ -98,6 +99,7 @@ public static class Launcher
     {
         Settings.Reset();
         var settings = SettingsFile.Load(SettingsFile.DefaultPath);
+        keptFullscreen = settings.Fullscreen;
         if (options.Fullscreen) settings = settings with { Fullscreen = true };
         if (options.Autoplay || options.Record is not null || options.Replay is not null)
         {
@@ -117,6 +119,12 @@ public static class Launcher
             options = options with { Width = w, Height = h };
         return options;
     }
+
+    private static bool keptFullscreen;
+
+    /// <summary>The settings written at exit: --fullscreen holds for its run only, unless the player chose full screen meanwhile.</summary>
+    private static Settings SettingsToKeep(GameOptions options)
+        => options.Fullscreen && Settings.Current.Fullscreen ? Settings.Current with { Fullscreen = keptFullscreen } : Settings.Current;
 
     /// <summary>Whether the run opens on the first screen (Continue, New game) rather than straight in a level.</summary>
     internal static bool ShowsFirstScreen(GameOptions o)
@@ -227,6 +235,7 @@ public static class Launcher
             Height = options.Height,
             Fullscreen = Settings.Current.Fullscreen,
             VSync = Settings.Current.VSync,
+            FitToMonitor = !options.SizeGiven && replay is null,
             X = options.SizeGiven || replay is not null ? null : Settings.Current.WindowX,
             Y = options.SizeGiven || replay is not null ? null : Settings.Current.WindowY,
             // Escape opens the pause menu; the window's close button and the menu's Quit end the game.

@@ -20,6 +20,8 @@ internal sealed class PlaySceneStage : IDisposable
     public string StoreFile => store;
 
     /// <param name="rig">A small stand-in scene to register instead of the real play scene.</param>
+    /// <param name="width">The headless screen's width in pixels.</param>
+    /// <param name="height">The headless screen's height in pixels.</param>
     public PlaySceneStage(PlayRig? rig = null, int width = 1280, int height = 720)
     {
         GameStatics.ResetAll();
@@ -35,8 +37,8 @@ internal sealed class PlaySceneStage : IDisposable
     /// <summary>Starts a run at <paramref name="level"/> of cycle <paramref name="cycle"/> the way the executable does; no frame runs.</summary>
     public void EnterLevel(int level, int cycle = 0)
     {
-        if (rig is null) PlayScene.EnterLevel(Host.Engine, level, cycle);
-        else CamScript.EnterLevel(Host.Engine, rig.Levels, level, cycle);
+        if (rig is null) PlayScene.EnterLevel(level, cycle);
+        else CamScript.EnterLevel(rig.Levels, level, cycle);
     }
 
     /// <summary>

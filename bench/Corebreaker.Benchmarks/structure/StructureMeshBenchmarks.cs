@@ -49,6 +49,12 @@ public class StructureMeshBenchmarks
     [Benchmark]
     public Mesh Ours() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8);
 
+    private readonly Mesh kept = new("Structure");
+
+    /// <summary>Ours as the structure runs it: the one mesh rewritten in place, nothing allocated.</summary>
+    [Benchmark]
+    public Mesh OursInPlace() => CubicChunk.BuildStructureMesh(builder, map, Style, Bumps, 8, kept);
+
     /// <summary>Ours without the mesh: only the geometry, into the builder's own buffers.</summary>
     [Benchmark]
     public int OursGeometryOnly()

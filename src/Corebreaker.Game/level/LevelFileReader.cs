@@ -58,7 +58,7 @@ internal static class LevelFileReader
     }
 
     /// <summary>The failures of a bad document: malformed XML, a value that does not convert, bad bytes, a refused content.</summary>
-    private static bool IsParseFailure(Exception e)
+    internal static bool IsParseFailure(Exception e)
         => e is XmlException or InvalidDataException or FormatException or OverflowException or DecoderFallbackException;
 
     /// <summary>Parses a document with the streaming reader, without the content checks of <see cref="Validate"/>.</summary>

@@ -23,7 +23,7 @@ public sealed partial class AutoPlayer
     };
 
     /// <summary>One outer face of a cube: the cube's cell and the direction the face looks.</summary>
-    private readonly record struct Face(Vector3Int Cell, int Direction);
+    internal readonly record struct Face(Vector3Int Cell, int Direction);
 
     private readonly List<Face> faces = new();
     private readonly List<(float key, Face face)> ranked = new();

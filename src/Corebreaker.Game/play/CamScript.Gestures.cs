@@ -94,9 +94,17 @@ public sealed partial class CamScript
         // The button of the last press stays known after its release, for the click it may make.
         if (pressButton >= 0 && Input.GetMouseButton(pressButton)) return true;
         if (Input.GetMouseButton(1)) pressButton = 1;
-        else if (Input.GetMouseButton(0) && Engine.Current?.Ui.PointerOverUi != true) pressButton = 0;
+        else if (Input.GetMouseButton(0) && !OverInterface(Input.MousePosition)) pressButton = 0;
         else return false;
         return true;
+    }
+
+    /// <summary>Whether an interface element that takes the pointer lies under <paramref name="point"/>.</summary>
+    private static bool OverInterface(Vector2 point)
+    {
+        if (Engine.Current is not { } engine) return false;
+        engine.Ui.HitTest(point, out var over);
+        return over;
     }
 
     /// <summary>Whether the current press turns the view: always by default; only the right button's with left-button fire.</summary>

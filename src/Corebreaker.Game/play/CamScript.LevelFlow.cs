@@ -120,18 +120,21 @@ public sealed partial class CamScript
     /// <summary>
     /// Starts a run at <paramref name="level"/> of <paramref name="catalogue"/> in New-Game-Plus cycle
     /// <paramref name="cycle"/>: sets the play position and the record to load as the level flow does before a load,
-    /// builds the play scene registered under <see cref="PlaySceneName"/> at once and enters the level
+    /// builds the play scene registered under <see cref="PlaySceneName"/> (at once, before the next frame, or at the
+    /// end of this frame when <paramref name="atEndOfFrame"/>, as from a button) and enters the level
     /// (<see cref="EnterFirstLevel"/>). A level outside the catalogue or a negative cycle is refused.
     /// </summary>
-    public static void EnterLevel(Engine engine, IReadOnlyList<CubicChunk.LevelData> catalogue, int level, int cycle)
+    public static void EnterLevel(IReadOnlyList<CubicChunk.LevelData> catalogue, int level, int cycle, bool atEndOfFrame = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(level);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(level, catalogue.Count);
         ArgumentOutOfRangeException.ThrowIfNegative(cycle);
+        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running: create one before entering a level.");
         LevelDirector.currentLevelId = level;
         LevelDirector.currentNGPCycle = cycle;
         CubicChunk.CurrentLevel = catalogue[level];
-        engine.LoadSceneNow(PlaySceneName);
+        if (atEndOfFrame) SceneManager.LoadScene(PlaySceneName);
+        else engine.LoadSceneNow(PlaySceneName);
         EnterFirstLevel();
     }
 

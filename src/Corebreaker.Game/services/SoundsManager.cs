@@ -146,22 +146,28 @@ public sealed class SoundsManager : Component
         return true;
     }
 
-    /// <summary>Every clip list by its field name.</summary>
-    private static readonly (string Name, Func<SoundsManager, List<AudioClip>> List)[] Lists =
+    /// <summary>Every clip list of the service: its field name, and how to read and set it.</summary>
+    internal static readonly (string Name, Func<SoundsManager, List<AudioClip>> Get, Action<SoundsManager, List<AudioClip>> Set)[] ClipLists =
     {
-        (nameof(PlayerFireSounds), s => s.PlayerFireSounds), (nameof(PlayerCollideSounds), s => s.PlayerCollideSounds),
-        (nameof(PlayerExplodeSounds), s => s.PlayerExplodeSounds), (nameof(PlayerPenaltiSounds), s => s.PlayerPenaltiSounds),
-        (nameof(PlayerHoldSounds), s => s.PlayerHoldSounds), (nameof(ProjectileHitSounds), s => s.ProjectileHitSounds),
-        (nameof(ProjectileFlyingSounds), s => s.ProjectileFlyingSounds), (nameof(MeteorHitSounds), s => s.MeteorHitSounds),
-        (nameof(MeteorExplodeSounds), s => s.MeteorExplodeSounds), (nameof(MainStructExplodeSounds), s => s.MainStructExplodeSounds),
-        (nameof(WinSounds), s => s.WinSounds), (nameof(FailSounds), s => s.FailSounds),
-        (nameof(DebrisHitCameraSounds), s => s.DebrisHitCameraSounds),
+        (nameof(PlayerFireSounds), s => s.PlayerFireSounds, (s, l) => s.PlayerFireSounds = l),
+        (nameof(PlayerCollideSounds), s => s.PlayerCollideSounds, (s, l) => s.PlayerCollideSounds = l),
+        (nameof(PlayerExplodeSounds), s => s.PlayerExplodeSounds, (s, l) => s.PlayerExplodeSounds = l),
+        (nameof(PlayerPenaltiSounds), s => s.PlayerPenaltiSounds, (s, l) => s.PlayerPenaltiSounds = l),
+        (nameof(PlayerHoldSounds), s => s.PlayerHoldSounds, (s, l) => s.PlayerHoldSounds = l),
+        (nameof(ProjectileHitSounds), s => s.ProjectileHitSounds, (s, l) => s.ProjectileHitSounds = l),
+        (nameof(ProjectileFlyingSounds), s => s.ProjectileFlyingSounds, (s, l) => s.ProjectileFlyingSounds = l),
+        (nameof(MeteorHitSounds), s => s.MeteorHitSounds, (s, l) => s.MeteorHitSounds = l),
+        (nameof(MeteorExplodeSounds), s => s.MeteorExplodeSounds, (s, l) => s.MeteorExplodeSounds = l),
+        (nameof(MainStructExplodeSounds), s => s.MainStructExplodeSounds, (s, l) => s.MainStructExplodeSounds = l),
+        (nameof(WinSounds), s => s.WinSounds, (s, l) => s.WinSounds = l),
+        (nameof(FailSounds), s => s.FailSounds, (s, l) => s.FailSounds = l),
+        (nameof(DebrisHitCameraSounds), s => s.DebrisHitCameraSounds, (s, l) => s.DebrisHitCameraSounds = l),
     };
 
     /// <summary>The clip list holding <paramref name="clip"/> and its field name, or null.</summary>
     private List<AudioClip>? ListOf(AudioClip clip, out string name)
     {
-        foreach (var (n, get) in Lists)
+        foreach (var (n, get, _) in ClipLists)
             if (get(this) is { } l && l.Contains(clip))
             {
                 name = n;

@@ -31,7 +31,8 @@ public sealed partial class CubicChunk
         if (MyCollider.Exists())
         {
             outline ??= new StructureOutline();
-            outline.Build(CubeStructure);
+            // The builder has just found every open side: the outline takes them from it.
+            outline.Build(meshBuilder);
             MyCollider.SetTriangles(outline.Vertices, outline.Triangles);
         }
     }

@@ -14,6 +14,16 @@ public sealed partial class StructureMeshBuilder
     private byte[] grid = Array.Empty<byte>();
     private HashSet<(int, int, int)>? sparse;
 
+    /// <summary>For each cube of <see cref="Cells"/>, bit S set for each side S (+z, −z, +x, −x, +y, −y) that no cube covers, as the last build found them.</summary>
+    internal ReadOnlySpan<byte> OpenSides => openSides.AsSpan(0, cellCount);
+
+    /// <summary>Finds the open sides of the cubes taken without building faces; returns their number.</summary>
+    internal int FindOpenSidesOnly()
+    {
+        vertexCount = indexCount = 0;
+        return faceCount = FindOpenSides();
+    }
+
     /// <summary>
     /// Marks for every cube which of its six sides (bit S for side S) no cube covers; returns the number of such
     /// sides. A cube covers its neighbour's side whatever the block types.

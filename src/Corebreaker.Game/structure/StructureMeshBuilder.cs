@@ -19,7 +19,7 @@ namespace Corebreaker.Game;
 /// </remarks>
 public sealed partial class StructureMeshBuilder
 {
-    private struct Cell
+    internal struct Cell
     {
         public int X, Y, Z, Type;
     }
@@ -35,6 +35,12 @@ public sealed partial class StructureMeshBuilder
     private int[] triangles = Array.Empty<int>();
     private int vertexCount, indexCount, faceCount;
     private bool borrowed;
+
+    /// <summary>The cubes taken, in order.</summary>
+    internal ReadOnlySpan<Cell> Cells => cells.AsSpan(0, cellCount);
+
+    /// <summary>The cubes' bounding box (empty when there are none).</summary>
+    internal (Vector3Int Min, Vector3Int Max) CellBounds => (new(minX, minY, minZ), new(maxX, maxY, maxZ));
 
     /// <summary>Number of cubes taken since the last <see cref="Clear"/>.</summary>
     public int CubeCount => cellCount;

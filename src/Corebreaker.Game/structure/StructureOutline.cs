@@ -15,11 +15,6 @@ public sealed class StructureOutline
     /// <summary>Edge of the square tiles within which faces are merged, in cells (the collider's chunk size).</summary>
     public const int Tile = 4;
 
-    private static readonly Vector3Int[] Directions =
-    {
-        new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1),
-    };
-
     /// <summary>Exposed faces by face plane tile: direction, plane, tile u, tile v → a bit per cell of the tile.</summary>
     private readonly Dictionary<(int dir, int plane, int tu, int tv), ushort> tiles = new();
     private readonly List<(int dir, int plane, int tu, int tv)> keys = new();
@@ -31,17 +26,105 @@ public sealed class StructureOutline
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, IndexCount);
 
+    /// <summary>Largest number of tiles kept in the dense arrays; sparser structures use a map of tiles instead.</summary>
+    private const long DenseTilesLimit = 1L << 22;
+
+    // The outline's direction d of each of the mesh builder's sides S (+z, -z, +x, -x, +y, -y).
+    private static readonly int[] DirectionOfSide = { 4, 5, 0, 1, 2, 3 };
+
+    private StructureMeshBuilder? scratch;
+    private ushort[] dense = Array.Empty<ushort>();
+
     /// <summary>Builds the outline of the solid cells of <paramref name="map"/>, in a fixed order (the same cubes give the same triangles).</summary>
     public void Build(Dictionary<Vector3Int, CubicChunk.DefBlock?> map)
     {
-        tiles.Clear();
-        foreach (var (cell, block) in map)
+        scratch ??= new StructureMeshBuilder();
+        scratch.SetCubes(map);
+        scratch.FindOpenSidesOnly();
+        Build(scratch);
+    }
+
+    /// <summary>
+    /// Builds the outline from the cubes and open sides that <paramref name="builder"/> found in its last build, with
+    /// the faces gathered into dense per-direction arrays of tiles: no map lookups. Gives the same triangles as
+    /// <see cref="Build(Dictionary{Vector3Int, CubicChunk.DefBlock?})"/> for the same cubes.
+    /// </summary>
+    public void Build(StructureMeshBuilder builder)
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        var cellsOf = builder.Cells;
+        if (cellsOf.IsEmpty) return;
+        var (min, max) = builder.CellBounds;
+        Span<int> start = stackalloc int[7];
+        Span<int> planeMin = stackalloc int[6], tuMin = stackalloc int[6], tuCount = stackalloc int[6], tvMin = stackalloc int[6], tvCount = stackalloc int[6];
+        long total = 0;
+        for (var d = 0; d < 6; d++)
         {
-            if (block is null) continue;
-            for (var d = 0; d < Directions.Length; d++)
+            var axis = d >> 1;
+            planeMin[d] = Component(min, axis);
+            tuMin[d] = FloorDiv(Component(min, (axis + 1) % 3));
+            tvMin[d] = FloorDiv(Component(min, (axis + 2) % 3));
+            tuCount[d] = FloorDiv(Component(max, (axis + 1) % 3)) - tuMin[d] + 1;
+            tvCount[d] = FloorDiv(Component(max, (axis + 2) % 3)) - tvMin[d] + 1;
+            var planes = (long)Component(max, axis) - planeMin[d] + 1;
+            start[d] = (int)Math.Min(int.MaxValue, total);
+            total += planes * tuCount[d] * tvCount[d];
+            if (total > DenseTilesLimit)
             {
-                var n = Directions[d];
-                if (map.TryGetValue(new Vector3Int(cell.x + n.x, cell.y + n.y, cell.z + n.z), out var next) && next is not null) continue;
+                BuildSparse(builder);
+                return;
+            }
+        }
+        start[6] = (int)total;
+        if (dense.Length < total) dense = new ushort[total];
+        else Array.Clear(dense, 0, (int)total);
+
+        var sides = builder.OpenSides;
+        for (var i = 0; i < cellsOf.Length; i++)
+        {
+            int open = sides[i];
+            if (open == 0) continue;
+            ref readonly var c = ref cellsOf[i];
+            var cell = new Vector3Int(c.X, c.Y, c.Z);
+            for (var s = 0; s < 6; s++)
+            {
+                if ((open & (1 << s)) == 0) continue;
+                var d = DirectionOfSide[s];
+                var axis = d >> 1;
+                int a = Component(cell, axis), u = Component(cell, (axis + 1) % 3), v = Component(cell, (axis + 2) % 3);
+                var at = start[d] + ((a - planeMin[d]) * tuCount[d] + FloorDiv(u) - tuMin[d]) * tvCount[d] + FloorDiv(v) - tvMin[d];
+                dense[at] |= (ushort)(1 << (Mod(u) + Tile * Mod(v)));
+            }
+        }
+
+        // Direction, plane, tile u, tile v ascending: the order of the sorted tile keys.
+        for (var d = 0; d < 6; d++)
+        {
+            var at = start[d];
+            var planes = (start[d + 1] - start[d]) / (tuCount[d] * tvCount[d]);
+            for (var p = 0; p < planes; p++)
+                for (var tu = 0; tu < tuCount[d]; tu++)
+                    for (var tv = 0; tv < tvCount[d]; tv++, at++)
+                        if (dense[at] != 0) EmitTile((d, planeMin[d] + p, tuMin[d] + tu, tvMin[d] + tv), dense[at]);
+        }
+    }
+
+    /// <summary>The same through a map of tiles, for cubes strewn so far apart that dense arrays would not pay.</summary>
+    internal void BuildSparse(StructureMeshBuilder builder)
+    {
+        tiles.Clear();
+        var cellsOf = builder.Cells;
+        var sides = builder.OpenSides;
+        for (var i = 0; i < cellsOf.Length; i++)
+        {
+            int open = sides[i];
+            ref readonly var c = ref cellsOf[i];
+            var cell = new Vector3Int(c.X, c.Y, c.Z);
+            for (var s = 0; s < 6; s++)
+            {
+                if ((open & (1 << s)) == 0) continue;
+                var d = DirectionOfSide[s];
                 var axis = d >> 1;
                 int a = Component(cell, axis), u = Component(cell, (axis + 1) % 3), v = Component(cell, (axis + 2) % 3);
                 var key = (d, a, FloorDiv(u), FloorDiv(v));

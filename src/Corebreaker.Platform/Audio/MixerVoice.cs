@@ -48,6 +48,9 @@ internal sealed class MixerVoice
         var length = Clip.Samples;
         if (length == 0) { Finished = true; return; }
         var step = Clip.Frequency / (double)outputRate * Math.Max(0f, Pitch);
+        // Once gain and balance have reached their targets they hold: the per-sample glide is skipped.
+        var steady = !Stopping && Volume == TargetVolume && Pan == TargetPan;
+        var (gl, gr) = Gains();
         for (var f = 0; f < frames; f++)
         {
             if (Position >= length)
@@ -75,19 +78,28 @@ internal sealed class MixerVoice
                 b = next >= 0 ? data[2 * next + 1] : 0f;
                 right = a + (b - a) * frac;
             }
-            Volume = Towards(Volume, TargetVolume, rampStep);
-            Pan = Towards(Pan, TargetPan, rampStep);
-            if (Stopping)
+            if (!steady)
             {
-                Fade -= fadeStep;
-                if (Fade <= 0f) { Finished = true; return; }
+                Volume = Towards(Volume, TargetVolume, rampStep);
+                Pan = Towards(Pan, TargetPan, rampStep);
+                if (Stopping)
+                {
+                    Fade -= fadeStep;
+                    if (Fade <= 0f) { Finished = true; return; }
+                }
+                (gl, gr) = Gains();
             }
-            var g = Volume * Fade;
-            // Balance: the far side falls off linearly, the near side keeps full level.
-            mix[2 * f] += left * g * MathF.Min(1f, 1f - Pan);
-            mix[2 * f + 1] += right * g * MathF.Min(1f, 1f + Pan);
+            mix[2 * f] += left * gl;
+            mix[2 * f + 1] += right * gr;
             Position += step;
         }
+    }
+
+    /// <summary>Left and right gain: the far side falls off linearly with the balance, the near side keeps full level.</summary>
+    private (float left, float right) Gains()
+    {
+        var g = Volume * Fade;
+        return (g * MathF.Min(1f, 1f - Pan), g * MathF.Min(1f, 1f + Pan));
     }
 
     private static float Towards(float value, float target, float step)

@@ -17,6 +17,8 @@ public sealed class FrameStats
     private readonly FrameHistogram frameMs = new();
     private readonly FrameHistogram physicsMs = new();
     private readonly FrameHistogram playMs = new();
+    private readonly FrameHistogram quietBytes = new();
+    private long allocated = GC.GetAllocatedBytesForCurrentThread();
     private readonly (double Ms, int Frame, string What)[] worst = new (double, int, string)[WorstKept];
     private readonly HashSet<string> seenLabels = new();
     private readonly StringBuilder what = new();
@@ -79,7 +81,13 @@ public sealed class FrameStats
         var jit = (Ms: (jitNow - jitTime).TotalMilliseconds, Methods: jitMethodsNow - jitMethods);
         (jitTime, jitMethods) = (jitNow, jitMethodsNow);
 
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+        var frameBytes = allocatedNow - allocated;
+        allocated = allocatedNow;
+
         var labels = engine.Notes.Labels;
+        // Steady play: no load, nothing noted (no hit, rebuild or completion), no physics step's first use.
+        if (framesSinceLoad >= LoadingFrames && labels.Length == 0) quietBytes.Add(frameBytes);
         var firstUse = 0u;
         for (var i = 0; i < labels.Length; i++)
             if (seenLabels.Add(labels[i])) firstUse |= 1u << i;
@@ -134,6 +142,8 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(ci, "physics steps: {0}  physics ms per frame: p50 {1:F2}  p99 {2:F2}  max {3:F2}", physicsSteps, physicsMs.Percentile(50), physicsMs.Percentile(99), physicsMs.Max));
         sb.AppendLine(string.Format(ci, "draw calls per frame: mean {0:F1}  max {1}", Frames == 0 ? 0 : drawCallsTotal / (double)Frames, drawCallsMax));
         sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
+        sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
+            quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
         sb.AppendLine("worst frames:");
         foreach (var (ms, frame, description) in worst)
             if (description is not null) sb.AppendLine(string.Format(ci, "  frame {0}: {1:F2} ms: {2}", frame, ms, description));

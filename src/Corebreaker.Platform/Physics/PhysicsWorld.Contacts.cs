@@ -7,7 +7,7 @@ namespace Corebreaker.Platform;
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Two colliders, the one created first in <see cref="A"/>.</summary>
-    private readonly record struct ColliderPair(Collider A, Collider B);
+    internal readonly record struct ColliderPair(Collider A, Collider B);
 
     private sealed class ContactRecord(ColliderPair pair)
     {
@@ -16,7 +16,7 @@ internal sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private readonly record struct TriggerReport(Collider Trigger, Collider Other, bool Exit);
+    internal readonly record struct TriggerReport(Collider Trigger, Collider Other, bool Exit);
 
     private readonly object contactGate = new();
     // Jitter2 raises one begin per shape pair; a collider pair is "in contact" while any of its shape pairs is.

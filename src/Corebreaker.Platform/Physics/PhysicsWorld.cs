@@ -9,7 +9,7 @@ namespace Corebreaker.Platform;
 /// are disabled; attachments are resolved lazily (<see cref="Sync"/>) before every step and every query, so changes
 /// made anywhere on the main thread, reports included, take effect safely between steps. The Jitter2 world itself is
 /// created on first use. A step: resolve attachments; push poses that code changed; step the world (deterministic
-/// solve, multi-threaded); write dynamic bodies' poses to their transforms; find trigger overlaps.
+/// solve, multi-threaded when many bodies are awake); write dynamic bodies' poses to their transforms; find trigger overlaps.
 /// </summary>
 internal sealed partial class PhysicsWorld : IPhysicsSimulation
 {
@@ -23,8 +23,22 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private bool stepping;
 
-    /// <summary>Step the world on Jitter2's worker threads (default true).</summary>
+    /// <summary>Step the world on Jitter2's worker threads once enough bodies are awake (default true).</summary>
     public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>
+    /// Awake bodies from which a step runs on worker threads. Below it one thread steps faster: handing out and
+    /// waiting for the work costs more than it saves, and the idle workers spin on cores the window's software
+    /// renderer needs.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
+
+    public const int DefaultMultiThreadedFromBodies = 6000;
+
+    /// <summary>Worker threads (the calling one included) of a multi-threaded step: half the cores, at most four.</summary>
+    public static int WorkerThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    private static bool poolSized;
 
     public Vector3 Gravity
     {
@@ -46,6 +60,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
 
     private World CreateWorld()
     {
+        // A warm-up's scratch world shares the physics library's static state: never step both at once.
+        WarmUp.WaitForPhysics();
         var w = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -63,7 +79,15 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
         stepping = true;
         try
         {
-            world.Step(dt, MultiThreaded);
+            var parallel = MultiThreaded && world.RigidBodies.ActiveCount >= MultiThreadedFromBodies;
+            if (parallel && !poolSized)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+                poolSized = true;
+            }
+            world.Step(dt, parallel);
+            // Workers left running between steps only spin.
+            if (parallel) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         }
         finally
         {

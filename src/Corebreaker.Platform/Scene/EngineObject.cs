@@ -8,7 +8,7 @@ public abstract class EngineObject
     internal bool destroyed;
     internal bool destroyQueued;
 
-    /// <summary>True once the object has been destroyed (at the end of the frame of a <see cref="Destroy"/>).</summary>
+    /// <summary>True once the object has been destroyed (at the end of the frame of a <see cref="Destroy(EngineObject?)"/>).</summary>
     public bool IsDestroyed => destroyed;
 
     /// <summary>Destroys an object or a component at the end of the current frame.</summary>

@@ -10,12 +10,13 @@ namespace Corebreaker.Platform;
 internal static unsafe class NativeFiles
 {
     /// <summary>The kind of file a path names, following symbolic links.</summary>
-    public enum FileKind { Missing, Regular, Directory, Other }
+    public enum FileKind { Missing, Regular, Directory, Pipe, Device, Socket, Other }
 
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1;
     private const int StatxModeOffset = 28;
-    private const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
+    private const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000, PipeType = 0x1000,
+        CharacterDeviceType = 0x2000, BlockDeviceType = 0x6000, SocketType = 0xC000;
     private const int NoSuchFile = 2, NoSuchFolder = 20;
 
     private static bool kernelStatUnavailable;
@@ -31,7 +32,15 @@ internal static unsafe class NativeFiles
                 if (statx(AtCurrentFolder, path, 0, StatxType, buffer) == 0)
                 {
                     var type = *(ushort*)(buffer + StatxModeOffset) & TypeMask;
-                    return type switch { RegularType => FileKind.Regular, DirectoryType => FileKind.Directory, _ => FileKind.Other };
+                    return type switch
+                    {
+                        RegularType => FileKind.Regular,
+                        DirectoryType => FileKind.Directory,
+                        PipeType => FileKind.Pipe,
+                        CharacterDeviceType or BlockDeviceType => FileKind.Device,
+                        SocketType => FileKind.Socket,
+                        _ => FileKind.Other,
+                    };
                 }
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno is NoSuchFile or NoSuchFolder) return FileKind.Missing;

@@ -16,7 +16,10 @@ public static class RegularFile
         {
             case NativeFiles.FileKind.Missing: throw new FileNotFoundException($"{path} does not exist", path);
             case NativeFiles.FileKind.Directory: throw new IOException($"{path} is a folder, not a file");
-            case NativeFiles.FileKind.Other: throw new IOException($"{path} is not a regular file (a pipe, a device or an empty file)");
+            case NativeFiles.FileKind.Pipe: throw new IOException($"{path} is a pipe, not a regular file");
+            case NativeFiles.FileKind.Device: throw new IOException($"{path} is a device, not a regular file");
+            case NativeFiles.FileKind.Socket: throw new IOException($"{path} is a socket, not a regular file");
+            case NativeFiles.FileKind.Other: throw new IOException($"{path} is not a regular file (it reports no length)");
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var length = stream.Length;

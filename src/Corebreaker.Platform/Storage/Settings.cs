@@ -51,13 +51,14 @@ public sealed record Settings
 
     private static Settings current = new();
 
-    /// <summary>The settings in use. Setting it clamps the values and raises <see cref="Changed"/>.</summary>
+    /// <summary>The settings in use. Setting it clamps the values, applies the volumes and raises <see cref="Changed"/>.</summary>
     public static Settings Current
     {
         get => current;
         set
         {
             current = value.Clamped();
+            ApplyAudio(current);
             Changed?.Invoke(current);
         }
     }
@@ -68,7 +69,7 @@ public sealed record Settings
     /// <summary>Raised after <see cref="Current"/> changes, with the new settings.</summary>
     public static event Action<Settings>? Changed;
 
-    /// <summary>Applies the sound settings to the audio listener's volumes.</summary>
+    /// <summary>Applies the sound settings to the audio listener's volumes (again after a new engine has reset them).</summary>
     public static void ApplyAudio(Settings s)
     {
         AudioListener.Volume = s.MasterVolume;

@@ -67,8 +67,7 @@ public sealed class PlaySceneMeteoriteCadenceTests : IDisposable
     [InlineData(5, 2)]
     public void The_spawner_of_a_level_has_its_ranges(int level, int cycle)
     {
-        LevelDirector.currentNGPCycle = cycle;
-        stage.StartRun(level, 3, 1);
+        stage.StartRun(level, 3, 1, cycle);
         var spawner = EngineObject.FindFirstObjectOfType<AsteroidSpawner>(includeInactive: true)!;
         var expected = MeteoriteSpawning.For(level, PlayScene.Catalogue.Count, cycle);
         Assert.Equal((expected.Time, expected.Size, expected.Strength, expected.Speed),

@@ -47,6 +47,18 @@ public sealed class SoundServiceContentTests : IDisposable
     }
 
     [Fact]
+    public void The_service_knows_every_clip_list_field_by_name_so_configuration_and_voice_caps_reach_them_all()
+    {
+        var fields = typeof(SoundsManager).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(List<AudioClip>)).Select(f => f.Name);
+        Assert.Equal(fields, SoundsManager.ClipLists.Select(l => l.Name));
+        var sounds = new GameObject("sounds").AddComponent<SoundsManager>(SoundClips.Configure);
+        foreach (var (name, get, _) in SoundsManager.ClipLists)
+            Assert.Equal(name, get(sounds)[0].Name.Split('.')[0]);
+        Assert.Equal(SoundBank.Entries.Select(e => (e.List, e.Voices)), sounds.VoiceCaps.Select(c => (c.Key, c.Value)));
+    }
+
+    [Fact]
     public void A_fire_sound_plays_out_and_its_emitter_is_cleaned_up()
     {
         var sounds = new GameObject("sounds").AddComponent<SoundsManager>(SoundClips.Configure);

@@ -33,7 +33,8 @@ public sealed class CubeStructureConversionTests
     {
         var record = CubeHashtableToLinear(Structure(2, V(-2, 0, 0), V(1, 0, 0)));
         Assert.Equal(3, record.I);
-        Assert.Equal(new[] { 0, 1, 2, 3 }, record.Cubes!.Select(c => c.Pos.x));
+        Assert.NotNull(record.Cubes);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, record.Cubes.Select(c => c.Pos.x));
         Assert.Equal(new[] { 2, -1, -1, 2 }, record.Cubes.Select(c => c.BlockType));
     }
 
@@ -93,7 +94,8 @@ public sealed class CubeStructureConversionTests
         grid[0, 0, 1] = 9;
         var record = GetLinearCubeArrayFromLinear(grid);
         Assert.Equal((2, 1, 3), (record.I, record.J, record.K));
-        Assert.Equal(new[] { 0, 9, 0, 0, 0, -1 }, record.Cubes!.Select(c => c.BlockType));
+        Assert.NotNull(record.Cubes);
+        Assert.Equal(new[] { 0, 9, 0, 0, 0, -1 }, record.Cubes.Select(c => c.BlockType));
         Assert.Equal(new Vector3Int(1, 0, 2), record.Cubes[5].Pos);
     }
 

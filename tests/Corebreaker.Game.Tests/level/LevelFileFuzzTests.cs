@@ -24,6 +24,10 @@ public sealed class LevelFileFuzzTests
         "NaN", "INF", "-INF", "3.4028236E+38", "1,5", "", " ", "0x10", "+", "--1", "1e", "\u0001",
     };
 
+    private static readonly string[] HostileEncodings = { "utf-16", "utf-32", "ucs-4", "ebcdic-cp-us", "shift_jis", "foo", "", "utf-8\u0000" };
+
+    private static readonly byte[][] HostileMarks = { new byte[] { 0xFF, 0xFE }, new byte[] { 0xFE, 0xFF }, new byte[] { 0x00, 0x00, 0xFE, 0xFF }, new byte[] { 0xEF, 0xBB } };
+
     private sealed class BytesRequest(byte[] bytes) : ILevelFileRequest
     {
         public bool IsDone => true;
@@ -43,9 +47,17 @@ public sealed class LevelFileFuzzTests
 
     private static byte[] Mutate(byte[] seed, Random random)
     {
+        if (seed.Length == 0) return seed;
         var text = Encoding.Latin1.GetString(seed);
-        switch (random.Next(6))
+        switch (random.Next(7))
         {
+            case 6:
+            {
+                // Another encoding declared, or a byte-order mark of another one put in front.
+                if (random.Next(2) == 0) return HostileMarks[random.Next(HostileMarks.Length)].Concat(seed).ToArray();
+                var encoding = HostileEncodings[random.Next(HostileEncodings.Length)];
+                return Encoding.Latin1.GetBytes(Regex.Replace(text, "encoding=\"[^\"]*\"", $"encoding=\"{encoding}\""));
+            }
             case 0:
                 return seed[..random.Next(seed.Length)];
             case 1:

@@ -212,6 +212,20 @@ public sealed class LevelFileTests
         Assert.DoesNotContain(reason, char.IsControl);
     }
 
+    [Theory]
+    [InlineData(typeof(System.Xml.XmlException), true)]
+    [InlineData(typeof(InvalidDataException), true)]
+    [InlineData(typeof(FormatException), true)]
+    [InlineData(typeof(OverflowException), true)]
+    [InlineData(typeof(DecoderFallbackException), true)]
+    [InlineData(typeof(InvalidOperationException), false)]
+    [InlineData(typeof(ArgumentException), false)]
+    [InlineData(typeof(InvalidCastException), false)]
+    [InlineData(typeof(NullReferenceException), false)]
+    [InlineData(typeof(IndexOutOfRangeException), false)]
+    public void Only_the_failures_of_a_bad_document_count_as_a_refusal_so_a_reader_bug_is_not_hidden_as_an_empty_level(Type failure, bool refusal)
+        => Assert.Equal(refusal, LevelFileReader.IsParseFailure((Exception)Activator.CreateInstance(failure)!));
+
     [Fact]
     public void A_huge_box_is_refused_with_its_size_before_any_cell_is_kept()
     {

@@ -126,8 +126,8 @@ public sealed class LevelCatalogueTests
         var levels = LevelCatalogue.CreateLevels(insideCore: id => id == "Gem" ? gem : null);
         Assert.Equal(LevelCatalogue.Entries.Count, levels.Count);
         var first = levels[0];
-        Assert.Equal(("Pebble", "Pebble", 6, true), (first.Name, first.FileName, first.RegionCount, first.RandomizeCameraAngle));
-        Assert.Equal(new[] { 1, 2 }, first.ActiveColors);
+        Assert.Equal(("Pebble", "Pebble", 60, true), (first.Name, first.FileName, first.RegionCount, first.RandomizeCameraAngle));
+        Assert.Equal(new[] { 1, 2, 4, 6 }, first.ActiveColors);
         Assert.Equal(2, first.Skyboxes.Count);
         Assert.Same(gem, first.TemplateInsideCore);
         Assert.Null(levels[2].TemplateInsideCore);

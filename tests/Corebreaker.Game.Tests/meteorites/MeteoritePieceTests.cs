@@ -127,7 +127,7 @@ public sealed class MeteoritePieceTests : IDisposable
         relay.Contact(TestStructures.Contact(relay.GetComponent<Collider>()!, cube.GetComponent<Collider>()!, Far, -Vector3.UnitZ));
         Assert.Equal((ammo.Item1 + 1, ammo.Item2, ammo.Item3), stage.Ammo());
         Assert.Equal(0, StatisticsManager.MeteoritesBroken);
-        Assert.Empty(CamScript.Batches.Where(b => b.lifespan == 100));
+        Assert.DoesNotContain(CamScript.Batches, b => b.lifespan == 100);
     }
 
     [Fact]

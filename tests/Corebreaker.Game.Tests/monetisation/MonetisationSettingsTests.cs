@@ -95,17 +95,6 @@ public sealed class MonetisationSettingsTests : IDisposable
         Assert.Single(log.Errors);
     }
 
-    [Fact]
-    public void A_pipe_in_place_of_the_settings_file_falls_back_to_the_defaults_with_an_error_line_instead_of_hanging()
-    {
-        Corebreaker.Platform.Tests.Storage.SpecialFiles.MakeFifo(file);
-
-        var settings = MonetisationSettings.Load(null, file);
-
-        Assert.Equal(new MonetisationSettings(), settings);
-        Assert.Contains("not a regular file", Assert.Single(log.Errors));
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -128,5 +117,16 @@ public sealed class MonetisationSettingsTests : IDisposable
             GameStatics.ResetAll();
             Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_settings_file_falls_back_to_the_defaults_with_an_error_line_instead_of_hanging()
+    {
+        Corebreaker.Platform.Tests.Storage.SpecialFiles.MakeFifo(file);
+
+        var settings = MonetisationSettings.Load(null, file);
+
+        Assert.Equal(new MonetisationSettings(), settings);
+        Assert.Contains("not a regular file", Assert.Single(log.Errors));
     }
 }

@@ -50,10 +50,12 @@ public sealed class CamScriptSceneTests : IDisposable
         host.Step();
 
         var c = Controller;
-        Assert.Equal(200, CamScript.AmmoLeft!.Sum());
-        Assert.Equal(32, CamScript.AmmoLeft.Count);
+        var ammo = CamScript.AmmoLeft;
+        Assert.NotNull(ammo);
+        Assert.Equal(200, ammo.Sum());
+        Assert.Equal(32, ammo.Count);
         foreach (var type in new[] { 2, 5 })
-            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), CamScript.AmmoLeft[type]);
+            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), ammo[type]);
         Assert.All(c.CubeQueue, b => Assert.Contains(b.BlockType, new[] { 2, 5 }));
         Assert.Equal(c.CubeQueue.Select(b => b.Object), c.VisibleCubes);
 

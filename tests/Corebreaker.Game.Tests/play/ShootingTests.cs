@@ -105,9 +105,11 @@ public sealed class ShootingTests : IDisposable
             host.Step(30);
         }
         var c = Controller;
-        Assert.Equal(200 - n, CamScript.AmmoLeft!.Sum());
+        var ammo = CamScript.AmmoLeft;
+        Assert.NotNull(ammo);
+        Assert.Equal(200 - n, ammo.Sum());
         foreach (var type in new[] { 2, 5 })
-            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), CamScript.AmmoLeft[type]);
+            Assert.Equal(c.CubeQueue.Count(b => b.BlockType == type), ammo[type]);
         Assert.Equal(n, StatisticsManager.ShotsFired);
         Assert.Equal(n, c.CurrentVisibleCubeId);
         Assert.Equal(c.CubeQueue.Peek().BlockType, CamScript.CurrentAmmoBlockType);

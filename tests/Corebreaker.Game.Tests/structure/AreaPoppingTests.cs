@@ -27,7 +27,7 @@ public sealed class AreaPoppingTests : IDisposable
         var gone = stage.At(1, 0, 0)!.AssociatedBlock!;
         EngineObject.DestroyImmediate(gone);
         var expected = stage.Cubes.Values.Where(b => b?.AssociatedBlock.Exists() == true)
-            .Select(b => b!.AssociatedBlock).ToList();
+            .Select(b => b!.AssociatedBlock!).ToList();
 
         var result = stage.Chunk.PopCubes(Vector3.Zero, 100f);
 

@@ -52,7 +52,7 @@ public sealed class DebrisLifetimeTests : IDisposable
         return (o, body);
     }
 
-    private static List<GameObject> Sounds() => SoundsManager.Sounds.Select(s => s.GO).Where(g => g.Exists()).ToList();
+    private static List<GameObject> Sounds() => SoundsManager.Sounds.Select(s => s.GO).Where(g => g.Exists()).Select(g => g!).ToList();
 
     [Theory]
     [InlineData(true, "Untagged")]

@@ -162,8 +162,9 @@ public sealed class HitResolutionTests : IDisposable
         var expected = new List<Vector3Int>();
         if (takesRight) expected.Add(new(1, 0, 0));
         if (takesLeft) expected.Add(new(-1, 0, 0));
-        Assert.Equal(expected, next);
-        Assert.Equal(expected, destroy);
+        // Neither the frontier nor the set of cells to break has an order: compare them as sets.
+        Assert.True(expected.ToHashSet().SetEquals(next), $"frontier {string.Join(" ", next)}");
+        Assert.True(expected.ToHashSet().SetEquals(destroy), $"to break {string.Join(" ", destroy)}");
         Assert.Equal(new[] { new Vector3Int(0, 0, 0) }, Checked);
     }
 

@@ -151,4 +151,32 @@ public sealed class StructureOutlineTests
         Assert.Equal(20, o.IndexCount / 3);
         Assert.Contains(o.Vertices.ToArray(), v => v.X == -0.5f);
     }
+
+    [Theory]
+    [InlineData(12, 3, 0)]
+    [InlineData(20, 7, 3)]
+    [InlineData(9, 11, 2)]
+    public void The_tile_arrays_give_the_same_triangles_as_the_map_of_tiles(int n, int seed, int popEvery)
+    {
+        var map = StructureFixtures.RandomSculpture(n, seed);
+        if (popEvery > 0) map = StructureFixtures.WithPopped(map, popEvery);
+        var dense = Outline(map);
+
+        var builder = new StructureMeshBuilder();
+        builder.SetCubes(map);
+        builder.FindOpenSidesOnly();
+        var sparse = new StructureOutline();
+        sparse.BuildSparse(builder);
+
+        Assert.True(dense.IndexCount > 0);
+        Assert.Equal(Triangles(sparse), Triangles(dense));
+    }
+
+    [Fact]
+    public void Cubes_strewn_millions_of_cells_apart_still_get_their_six_faces_each()
+    {
+        var o = Outline(Map(new[] { new Vector3Int(0, 0, 0), new Vector3Int(5_000_000, -3_000_000, 4_000_000) }));
+        Assert.Equal(24, o.IndexCount / 3);
+        Assert.Contains(o.Vertices.ToArray(), v => v.X == 5_000_000.5f);
+    }
 }

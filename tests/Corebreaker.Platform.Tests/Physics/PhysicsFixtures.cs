@@ -30,7 +30,7 @@ public static class PhysicsFixtures
         return o;
     }
 
-    /// <summary>A filled block of n×n×n unit cubes with its minimum corner at <paramref name="min"/>.</summary>
+    /// <summary>A filled block of <paramref name="n"/>×n×n unit cubes.</summary>
     public static bool[,,] Block(int n)
     {
         var cells = new bool[n, n, n];

@@ -121,6 +121,22 @@ public sealed class FrameContractTests : IDisposable
             Assert.Equal(5, Steps("a"));
             Assert.False(timed.Exists());
         },
+        ["while paused no physics step runs and only components that run while paused get entries; systems and rendering go on"] = t =>
+        {
+            Make("a");
+            new GameObject("menu").AddComponent<MenuProbe>();
+            t.Engine.Frame(0f);
+            Trace.Clear();
+            t.Engine.Paused = true;
+
+            t.Engine.Frame(0.1f);
+
+            Assert.Equal(new[] { "input", "menu frame 0", "system", "render" }, Trace);
+            t.Engine.Paused = false;
+            Trace.Clear();
+            t.Engine.Frame(Time.FixedDeltaTime);
+            Assert.Equal(1, Steps("a"));
+        },
         ["time scale one half runs half the physics steps"] = t =>
         {
             Make("a");
@@ -210,6 +226,13 @@ public sealed class FrameContractTests : IDisposable
         {
             if (!Quiet) Trace.Add(Id + " " + entry);
         }
+    }
+
+    /// <summary>An interface component that keeps running while the game is paused.</summary>
+    private sealed class MenuProbe : Component
+    {
+        public override bool RunsWhilePaused => true;
+        protected override void Update() => Trace.Add("menu frame " + Time.DeltaTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private sealed class ContactProbe : Component

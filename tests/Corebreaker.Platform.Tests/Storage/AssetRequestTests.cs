@@ -47,6 +47,8 @@ public sealed class AssetRequestTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("")]
     [InlineData("Resources/missing.xml")]
+    [InlineData("Resources/a.xml/inner.xml")]
+    [InlineData("Missing/folder/x.xml")]
     public void A_name_outside_the_folder_or_missing_is_a_protocol_error(string name)
     {
         var r = Finished(name);
@@ -65,6 +67,16 @@ public sealed class AssetRequestTests : IDisposable
         Assert.True(r.IsProtocolError, what);
         Assert.Empty(r.Data);
         Assert.Contains("outside", r.Error);
+    }
+
+    [Fact]
+    public void A_loop_of_symbolic_links_is_a_failed_request()
+    {
+        File.CreateSymbolicLink(Path.Combine(root, "Resources", "one.xml"), "two.xml");
+        File.CreateSymbolicLink(Path.Combine(root, "Resources", "two.xml"), "one.xml");
+        var r = Finished("Resources/one.xml");
+        Assert.True(r.IsNetworkError || r.IsProtocolError);
+        Assert.Empty(r.Data);
     }
 
     [Fact]

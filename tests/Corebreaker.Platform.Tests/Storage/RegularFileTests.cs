@@ -17,18 +17,19 @@ public sealed class RegularFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/dev/zero")]
-    [InlineData("/dev/urandom")]
-    [InlineData("/dev/null")]
-    [InlineData("pipe")]
-    [InlineData("folder")]
-    public void A_device_a_pipe_or_a_folder_is_refused_before_it_is_read(string what)
+    [InlineData("/dev/zero", "a device")]
+    [InlineData("/dev/urandom", "a device")]
+    [InlineData("/dev/null", "a device")]
+    [InlineData("pipe", "a pipe")]
+    [InlineData("folder", "a folder")]
+    public void A_device_a_pipe_or_a_folder_is_refused_before_it_is_read(string what, string named)
     {
         var path = what;
         if (what == "pipe") SpecialFiles.MakeFifo(path = Path.Combine(dir, "pipe"));
         else if (what == "folder") Directory.CreateDirectory(path = Path.Combine(dir, "folder"));
         var e = Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path, 1 << 20));
         Assert.IsNotType<FileNotFoundException>(e);
+        Assert.Contains(named, e.Message);
     }
 
     [Fact]

@@ -4,9 +4,12 @@ using static Corebreaker.Game.CubicChunk;
 namespace Corebreaker.Game;
 
 /// <summary>
-/// The shipped level catalogue in play order: small, two-coloured sculptures with few regions first, then bigger
-/// ones with more regions and colours, up to all eight block types. The play scene's <see cref="LevelDirector"/>
-/// holds the records made from these entries.
+/// The shipped level catalogue in play order, tuned so that the bot needs about 8 to 12 shots on the first level and
+/// 40 or more on the last (<c>corebreaker levels report</c> measures it). What makes a level hard is how deep the
+/// core lies and how finely the sculpture is cut: a shot breaks the whole face-joined patch of its colour, and with
+/// few colours neighbouring regions of one colour join into patches that span the sculpture. So the levels go from
+/// four colours in sixty regions on a small pebble to all eight colours in hundreds of regions of a few cubes each,
+/// around deeper cores. The play scene's <see cref="LevelDirector"/> holds the records made from these entries.
 /// </summary>
 public static class LevelCatalogue
 {
@@ -20,20 +23,20 @@ public static class LevelCatalogue
 
     public static readonly IReadOnlyList<Entry> Entries = new Entry[]
     {
-        new("Pebble", "Pebble", new[] { 1, 2 }, 6, new[] { "Peach Dawn", "Mint Morning" }, "Gem", true),
-        new("Gem", "Gem", new[] { 7, 4 }, 8, new[] { "Mint Morning", "Aurora" }, "Gem", true),
-        new("Pyramid", "Pyramid", new[] { 2, 5, 1 }, 10, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
-        new("Heart", "Heart", new[] { 0, 6, 4 }, 14, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
-        new("Tower", "Tower", new[] { 1, 7, 4 }, 20, new[] { "Violet Dusk", "Ocean Abyss" }, "Star", false),
-        new("Mushroom", "Mushroom", new[] { 0, 2, 3, 6 }, 22, new[] { "Mint Morning", "Aurora" }, "Gem", true),
-        new("Arch", "Arch", new[] { 5, 1, 3, 4 }, 24, new[] { "Peach Dawn", "Violet Dusk" }, "Star", false),
-        new("Donut", "Donut", new[] { 6, 5, 2, 7 }, 28, new[] { "Rose Nebula", "Mint Morning" }, "Heart", true),
-        new("Tree", "Tree", new[] { 3, 2, 5, 0, 1 }, 30, new[] { "Aurora", "Mint Morning" }, "Gem", false),
-        new("Rocket", "Rocket", new[] { 0, 1, 2, 7, 4 }, 32, new[] { "Deep Space", "Ember Night" }, "Star", false),
-        new("Pop", "Pop", new[] { 4, 6, 2, 1, 3, 5 }, 34, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
-        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6 }, 40, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
-        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1, 3 }, 48, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
-        new("Castle", "Castle", new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 64, new[] { "Violet Dusk", "Deep Space", "Aurora" }, null, false),
+        new("Pebble", "Pebble", new[] { 1, 2, 4, 6 }, 60, new[] { "Peach Dawn", "Mint Morning" }, "Gem", true),
+        new("Gem", "Gem", new[] { 7, 4, 2, 1, 5 }, 130, new[] { "Mint Morning", "Aurora" }, "Gem", true),
+        new("Pyramid", "Pyramid", new[] { 2, 5, 1, 6, 3 }, 150, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
+        new("Pop", "Pop", new[] { 4, 6, 2, 1, 7, 3 }, 300, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Arch", "Arch", new[] { 5, 1, 3, 4, 7, 2 }, 360, new[] { "Peach Dawn", "Violet Dusk" }, "Star", false),
+        new("Rocket", "Rocket", new[] { 0, 1, 2, 7, 4, 6 }, 370, new[] { "Deep Space", "Ember Night" }, "Star", false),
+        new("Heart", "Heart", new[] { 0, 6, 4, 1, 7, 2 }, 380, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Donut", "Donut", new[] { 6, 5, 2, 7, 0, 3 }, 390, new[] { "Rose Nebula", "Mint Morning" }, "Heart", true),
+        new("Mushroom", "Mushroom", new[] { 0, 2, 3, 6, 5, 7 }, 400, new[] { "Mint Morning", "Aurora" }, "Gem", true),
+        new("Tower", "Tower", new[] { 1, 7, 4, 2, 5, 0 }, 430, new[] { "Violet Dusk", "Ocean Abyss" }, "Star", false),
+        new("Tree", "Tree", new[] { 3, 2, 5, 0, 1, 6 }, 460, new[] { "Aurora", "Mint Morning" }, "Gem", false),
+        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6, 0 }, 480, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
+        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1, 3, 5 }, 720, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
+        new("Castle", "Castle", new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 900, new[] { "Violet Dusk", "Deep Space", "Aurora" }, null, false),
     };
 
     /// <summary>The ids <see cref="Entry.InsideCore"/> uses; the play scene makes a template for each.</summary>

@@ -13,26 +13,26 @@ public static class LevelShapes
 
     public static readonly IReadOnlyList<LevelShape> All = new LevelShape[]
     {
-        new("Pebble", "A round pebble", Pebble, V(4, 4, 4), V(20, 30, 0)),
+        new("Pebble", "A round pebble", Pebble, V(5, 5, 5), V(20, 30, 0)),
         new("Gem", "A double-pyramid gem", Gem, V(6, 6, 6), V(25, 45, 0)),
-        new("Pyramid", "A stepped pyramid", Pyramid, V(6, 2, 6), V(22, 35, 0)),
-        new("Heart", "A plump heart", Heart, V(0, 0, 0), V(8, 0, 0)),
-        new("Tower", "A round watchtower with battlements", Tower, V(5.5f, 8, 5.5f), V(12, 25, 0)),
-        new("Mushroom", "A toadstool", Mushroom, V(8, 10, 8), V(28, 20, 0)),
-        new("Arch", "A stone arch", Arch, V(10, 12, 3), V(8, -18, 0)),
-        new("Donut", "A ring doughnut", Donut, V(18.5f, 3.5f, 11), V(48, 15, 0)),
-        new("Tree", "A leafy tree", Tree, V(10, 14, 10), V(10, 30, 0)),
-        new("Rocket", "A rocket on its fins", Rocket, V(8, 12, 8), V(14, 35, 0)),
+        new("Pyramid", "A stepped pyramid", Pyramid, V(6, 3, 6), V(22, 35, 0)),
         new("Pop", "The word POP on a plinth", Pop, V(1, 8, 3), V(6, -12, 0)),
+        new("Arch", "A stone arch", Arch, V(5, 11, 3.5f), V(8, -18, 0)),
+        new("Rocket", "A rocket on its fins", Rocket, V(8, 11, 8), V(14, 35, 0)),
+        new("Heart", "A plump heart", Heart, V(0, 0, 0), V(8, 0, 0)),
+        new("Donut", "A ring doughnut", Donut, V(19.6f, 4.3f, 12), V(48, 15, 0)),
+        new("Mushroom", "A toadstool", Mushroom, V(8, 10, 8), V(28, 20, 0)),
+        new("Tower", "A round watchtower with battlements", Tower, V(6, 5, 6), V(12, 25, 0)),
+        new("Tree", "A leafy tree", Tree, V(10, 14, 10), V(10, 30, 0)),
         new("RingedPlanet", "A planet with a tilted ring", RingedPlanet, V(0, 0, 0), V(22, 20, 0)),
         new("Skull", "A grinning skull", Skull, V(0, 11, 1), V(6, -15, 0)),
-        new("Castle", "A castle with four towers and a keep", Castle, V(13, 6, 13), V(30, 30, 0)),
+        new("Castle", "A castle with four towers and a keep", Castle, V(13, 7, 13), V(30, 30, 0)),
     };
 
     public static LevelShape ByFileName(string fileName) => All.First(s => s.FileName == fileName);
 
-    // 9 across.
-    private static Solid Pebble() => Sphere(V(4, 4, 4), 4.5f);
+    // 11 across.
+    private static Solid Pebble() => Sphere(V(5, 5, 5), 5.4f);
 
     // 13 across.
     private static Solid Gem() => Octahedron(V(6, 6, 6), 6.4f);
@@ -41,11 +41,11 @@ public static class LevelShapes
     private static Solid Pyramid()
         => Where(V(0, 0, 0), V(12, 6, 12), p => MathF.Abs(p.X - 6) <= 6 - p.Y && MathF.Abs(p.Z - 6) <= 6 - p.Y);
 
-    // About 15 × 15 × 7, from the classic heart surface with y up and the depth squeezed.
+    // About 15 × 15 × 9, from the classic heart surface with y up and the depth squeezed.
     private static Solid Heart()
     {
         const float s = 6.6f;
-        const float depth = 5.8f;
+        const float depth = 7.2f;
         return Where(V(-9, -8, -6), V(9, 10, 6), p =>
         {
             float x = p.X / s, up = p.Y / s, d = p.Z / depth;
@@ -82,12 +82,12 @@ public static class LevelShapes
         return stem | cap | rim;
     }
 
-    // 21 × 16 × 6: two pillars and a half ring, on a plinth.
+    // 23 × 17 × 8: two pillars and a half ring, on a plinth.
     private static Solid Arch()
     {
-        var plinth = Box(V(-1, 0, -0.5f), V(21, 0, 5.5f));
-        var pillars = Box(V(0, 1, 0), V(4.5f, 6, 5)) | Box(V(15.5f, 1, 0), V(20, 6, 5));
-        var ring = Where(V(0, 6, 0), V(20, 16, 5), p =>
+        var plinth = Box(V(-1, 0, -0.5f), V(21, 0, 7.5f));
+        var pillars = Box(V(0, 1, 0), V(4.5f, 6, 7)) | Box(V(15.5f, 1, 0), V(20, 6, 7));
+        var ring = Where(V(0, 6, 0), V(20, 16, 7), p =>
         {
             var d = MathF.Sqrt((p.X - 10) * (p.X - 10) + (p.Y - 6) * (p.Y - 6));
             return d >= 5.1f && d <= 10.4f;
@@ -95,8 +95,8 @@ public static class LevelShapes
         return plinth | pillars | ring;
     }
 
-    // 23 × 8 × 23.
-    private static Solid Donut() => TorusY(V(11, 3.5f, 11), 7.5f, 3.6f);
+    // 23 × 8 × 23, the tube thick enough to hide the core four cubes deep.
+    private static Solid Donut() => TorusY(V(12, 4.3f, 12), 7.6f, 4.3f);
 
     // About 21 × 22 × 21: roots, a trunk, and a crown of overlapping leaf balls.
     private static Solid Tree()
@@ -115,8 +115,8 @@ public static class LevelShapes
     private static Solid Rocket()
     {
         const float c = 8;
-        var body = CylinderY(c, c, 4.2f, 3, 19);
-        var nose = ConeY(c, c, 19, 4.2f, 27.5f, 0.6f);
+        var body = CylinderY(c, c, 5f, 3, 19);
+        var nose = ConeY(c, c, 19, 5f, 27.5f, 0.6f);
         var nozzle = ConeY(c, c, 0, 3.2f, 3, 2.2f);
         Solid Fin(Func<Vector3, (float along, float across)> axes)
             => Where(V(-1, 0, -1), V(17, 10, 17), p =>
@@ -126,7 +126,7 @@ public static class LevelShapes
             });
         var fins = Fin(p => (p.X - c, p.Z - c)) | Fin(p => (c - p.X, p.Z - c)) | Fin(p => (p.Z - c, p.X - c)) | Fin(p => (c - p.Z, p.X - c));
         var porthole = CylinderZ(c, 15, 1.6f, 0, 4.5f) - CylinderZ(c, 15, 0.7f, 0, 4.5f);
-        var band = CylinderY(c, c, 4.8f, 18, 18.5f) | CylinderY(c, c, 4.8f, 7, 7.5f);
+        var band = CylinderY(c, c, 5.6f, 18, 18.5f) | CylinderY(c, c, 5.6f, 7, 7.5f);
         return (body | nose | nozzle | fins | band) - porthole;
     }
 
@@ -161,20 +161,21 @@ public static class LevelShapes
         return (cranium | cheeks | jaw) - eyes - nose - mouth - teeth;
     }
 
-    // 27 × 20 × 27: curtain walls with a gate, four corner towers, a keep with a pyramid roof, all on a courtyard floor.
+    // 29 × 20 × 29: curtain walls with a gate, four corner towers and a broad keep with a pyramid roof, on a floor
+    // that runs under the walls only.
     private static Solid Castle()
     {
-        var floor = Box(V(0, 0, 0), V(26, 0, 26));
-        var walls = (Box(V(1, 1, 1), V(25, 7, 25)) - Box(V(3, 1, 3), V(23, 8, 23)))
-            | Where(V(1, 8, 1), V(25, 8, 25), p => !(p.X > 2 && p.X < 24 && p.Z > 2 && p.Z < 24) && ((int)p.X + (int)p.Z) % 2 == 0);
+        var floor = Box(V(0, 0, 0), V(26, 0, 26)) - Box(V(3, 0, 3), V(23, 0, 23));
+        var walls = (Box(V(1, 1, 1), V(25, 6, 25)) - Box(V(3, 1, 3), V(23, 7, 23)))
+            | Where(V(1, 7, 1), V(25, 7, 25), p => !(p.X > 2 && p.X < 24 && p.Z > 2 && p.Z < 24) && ((int)p.X + (int)p.Z) % 2 == 0);
         var gate = Box(V(11, 1, 0), V(15, 4, 3)) | Where(V(11, 5, 0), V(15, 5.5f, 3), p => p.X >= 12 && p.X <= 14);
         Solid TowerAt(float x, float z)
-            => CylinderY(x, z, 3.2f, 0, 11) | (CylinderY(x, z, 3.6f, 12, 13) - CylinderY(x, z, 2.2f, 13, 13))
+            => CylinderY(x, z, 2.8f, 0, 11) | (CylinderY(x, z, 3.6f, 12, 13) - CylinderY(x, z, 2.2f, 13, 13))
                | ConeY(x, z, 14, 2.6f, 16.5f, 0.4f);
         var towers = TowerAt(2.5f, 2.5f) | TowerAt(23.5f, 2.5f) | TowerAt(2.5f, 23.5f) | TowerAt(23.5f, 23.5f);
-        var keep = Box(V(8.5f, 1, 8.5f), V(17.5f, 12, 17.5f))
-            | Where(V(8, 13, 8), V(18, 19, 18), p => MathF.Abs(p.X - 13) <= 19.5f - p.Y && MathF.Abs(p.Z - 13) <= 19.5f - p.Y && MathF.Abs(p.X - 13) <= 5 && MathF.Abs(p.Z - 13) <= 5);
-        var keepDoor = Box(V(12, 1, 8), V(14, 4, 9));
+        var keep = Box(V(6.5f, 0, 6.5f), V(19.5f, 12, 19.5f))
+            | Where(V(6, 13, 6), V(20, 19, 20), p => MathF.Abs(p.X - 13) <= 19.5f - p.Y && MathF.Abs(p.Z - 13) <= 19.5f - p.Y && MathF.Abs(p.X - 13) <= 6 && MathF.Abs(p.Z - 13) <= 6);
+        var keepDoor = Box(V(12, 1, 6), V(14, 4, 7));
         return (floor | walls | towers | keep) - gate - keepDoor;
     }
 }

@@ -48,12 +48,13 @@ public static class PlayScene
 
     /// <summary>
     /// Registers the scene and starts a run at <paramref name="level"/> of the catalogue in New-Game-Plus cycle
-    /// <paramref name="cycle"/>, the way the level flow enters every level (<see cref="CamScript.EnterLevel"/>).
+    /// <paramref name="cycle"/>, the way the level flow enters every level (<see cref="CamScript.EnterLevel"/>): the
+    /// scene is built at once, or at the end of this frame when <paramref name="atEndOfFrame"/>.
     /// </summary>
-    public static void EnterLevel(Engine engine, int level, int cycle = 0)
+    public static void EnterLevel(int level, int cycle = 0, bool atEndOfFrame = false)
     {
         Register();
-        CamScript.EnterLevel(engine, Catalogue, level, cycle);
+        CamScript.EnterLevel(Catalogue, level, cycle, atEndOfFrame);
     }
 
     /// <summary>

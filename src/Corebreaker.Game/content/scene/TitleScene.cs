@@ -27,14 +27,9 @@ public static class TitleScene
     /// </summary>
     public static void StartPlay(int level, int cycle)
     {
-        PlayScene.Register();
         var levels = PlayScene.Catalogue;
         if (levels.Count == 0) return;
-        LevelDirector.currentLevelId = Math.Clamp(level, 0, levels.Count - 1);
-        LevelDirector.currentNGPCycle = Math.Max(0, cycle);
-        CubicChunk.CurrentLevel = levels[LevelDirector.currentLevelId];
-        SceneManager.LoadScene(PlayScene.Name);
-        CamScript.EnterFirstLevel();
+        PlayScene.EnterLevel(Math.Clamp(level, 0, levels.Count - 1), Math.Max(0, cycle), atEndOfFrame: true);
         PlayProgress.Save(LevelDirector.currentLevelId, LevelDirector.currentNGPCycle);
     }
 

@@ -19,7 +19,7 @@ public static class SoundBank
         new("PlayerCollideSounds", 2, SoundRecipes.Tick),
         new("PlayerExplodeSounds", 3, SoundRecipes.Break),
         new("PlayerPenaltiSounds", 4, SoundRecipes.Thud),
-        new("PlayerHoldSounds", 2, SoundRecipes.Hum, Loop: true, Voices: 2),
+        new("PlayerHoldSounds", 2, SoundRecipes.Hum, Loop: true),
         new("ProjectileHitSounds", 3, SoundRecipes.Tok),
         new("ProjectileFlyingSounds", 3, SoundRecipes.Whoosh),
         new("MeteorHitSounds", 3, SoundRecipes.RockHit),

@@ -35,19 +35,7 @@ public static class SoundClips
     /// <summary>Fills every clip list of <paramref name="sounds"/> and gives it the emitter template.</summary>
     public static void Configure(SoundsManager sounds)
     {
-        sounds.PlayerFireSounds = For(nameof(SoundsManager.PlayerFireSounds));
-        sounds.PlayerCollideSounds = For(nameof(SoundsManager.PlayerCollideSounds));
-        sounds.PlayerExplodeSounds = For(nameof(SoundsManager.PlayerExplodeSounds));
-        sounds.PlayerPenaltiSounds = For(nameof(SoundsManager.PlayerPenaltiSounds));
-        sounds.PlayerHoldSounds = For(nameof(SoundsManager.PlayerHoldSounds));
-        sounds.ProjectileHitSounds = For(nameof(SoundsManager.ProjectileHitSounds));
-        sounds.ProjectileFlyingSounds = For(nameof(SoundsManager.ProjectileFlyingSounds));
-        sounds.MeteorHitSounds = For(nameof(SoundsManager.MeteorHitSounds));
-        sounds.MeteorExplodeSounds = For(nameof(SoundsManager.MeteorExplodeSounds));
-        sounds.MainStructExplodeSounds = For(nameof(SoundsManager.MainStructExplodeSounds));
-        sounds.WinSounds = For(nameof(SoundsManager.WinSounds));
-        sounds.FailSounds = For(nameof(SoundsManager.FailSounds));
-        sounds.DebrisHitCameraSounds = For(nameof(SoundsManager.DebrisHitCameraSounds));
+        foreach (var (name, _, set) in SoundsManager.ClipLists) set(sounds, For(name));
         sounds.soundEmitterTemplate = EmitterTemplate;
         foreach (var entry in SoundBank.Entries) sounds.VoiceCaps[entry.List] = entry.Voices;
     }

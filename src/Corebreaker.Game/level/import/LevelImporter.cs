@@ -36,6 +36,8 @@ public static class LevelImporter
 
     /// <summary>Imports a model or volume as the level <see cref="ImportRequest.Name"/> into <paramref name="levelsFolder"/>.</summary>
     /// <exception cref="LevelImportException">Bad input or a folder that cannot be written; nothing was written.</exception>
+    /// <param name="request">The source file, the level's name and how to voxelize it.</param>
+    /// <param name="levelsFolder">The folder of imported levels: their level files and records.</param>
     /// <param name="progress">Receives a line for every step.</param>
     /// <param name="warn">Receives each warning as soon as it is known (also when the import then fails).</param>
     public static ImportResult Import(ImportRequest request, string levelsFolder, Action<string>? progress = null, Action<string>? warn = null)

@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Compiles, on a background thread while the window opens and the first level builds, the code that the first
+/// frames, the first hit and the first completion would otherwise wait for: precompiled images cannot hold the
+/// physics library's code that needs the machine's vector instructions, nor generic collections over our own and the
+/// library's value types. It steps a scratch physics world (a box landing on a triangle mesh, a fast box fired into
+/// it, rays and sweeps) and compiles every method of the collection types the hot paths use. Nothing it does is seen
+/// by the game: the scratch world is thrown away, and the shared random generator is never touched.
+/// </summary>
+public static class WarmUp
+{
+    private static Thread? thread, collections;
+    private static readonly List<Assembly> assemblies = new();
+    private static readonly ManualResetEventSlim physicsDone = new(true);
+    private static readonly List<Type> types = new();
+
+    /// <summary>Whether a warm-up was started in this process.</summary>
+    public static bool Started => thread is not null;
+
+    /// <summary>Collection types of our own and the physics layer's hot paths (frames, contacts, hits).</summary>
+    private static readonly Type[] PlatformTypes =
+    {
+        typeof(Dictionary<ArbiterKey, PhysicsWorld.ColliderPair>),
+        typeof(Dictionary<PhysicsWorld.ColliderPair, int>),
+        typeof(Dictionary<PhysicsWorld.ColliderPair, object>),
+        typeof(List<PhysicsWorld.TriggerReport>),
+        typeof(List<ContactPoint>),
+        typeof(List<Vector3>),
+        typeof(List<Vector2>),
+        typeof(List<JVector>),
+        typeof(Dictionary<Vector3, int>),
+        typeof(Dictionary<JVector, int>),
+        typeof(Dictionary<(int, int, int), object>),
+        typeof(List<(int, int, int)>),
+        typeof(Dictionary<(int dir, int plane, int tu, int tv), ushort>),
+        typeof(List<(int dir, int plane, int tu, int tv)>),
+        typeof(HashSet<Vector3Int>),
+        typeof(List<Vector3Int>),
+        typeof(Dictionary<Vector3Int, object>),
+        typeof(Dictionary<string, Color>),
+        typeof(Dictionary<string, Vector4>),
+        typeof(Dictionary<string, float>),
+        typeof(SortedDictionary<string, object>),
+        typeof(SortedDictionary<string, int>),
+        typeof(Stack<int>),
+        typeof(List<int>),
+        typeof(List<(int, object)>),
+        typeof(Dictionary<(int, int), int>),
+        typeof(List<(int, int, int, int)>),
+        typeof(Dictionary<string, Vector2>),
+        typeof(List<Key>),
+        typeof(List<Touch>),
+        typeof(List<Color>),
+    };
+
+    /// <summary>
+    /// Starts the warm-up (once a process), with the hot collection types of the caller besides our own. The
+    /// physics world of the game waits for the scratch world to finish before it is made, so that the two never run
+    /// at once.
+    /// </summary>
+    public static void Start(params Type[] more)
+    {
+        if (thread is not null) return;
+        types.AddRange(more);
+        types.AddRange(PlatformTypes);
+        assemblies.Add(typeof(WarmUp).Assembly);
+        foreach (var t in more) if (!assemblies.Contains(t.Assembly) && t.Assembly != typeof(object).Assembly) assemblies.Add(t.Assembly);
+        physicsDone.Reset();
+        // Two threads: the level's build needs the collections at once, the physics world only a frame later.
+        thread = new Thread(RunPhysics) { IsBackground = true, Name = "Warm-up physics" };
+        collections = new Thread(RunCollections) { IsBackground = true, Name = "Warm-up collections" };
+        thread.Start();
+        collections.Start();
+    }
+
+    /// <summary>Blocks until the scratch physics world is gone (at once when none was started).</summary>
+    internal static void WaitForPhysics() => physicsDone.Wait();
+
+    private static void RunPhysics()
+    {
+        try
+        {
+            StepScratchWorld();
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Warm-up of the physics skipped: " + e.Message);
+        }
+        finally
+        {
+            physicsDone.Set();
+        }
+    }
+
+    private static void RunCollections()
+    {
+        foreach (var t in types) PrepareAll(t);
+        // Our own methods whose precompiled code the runtime refuses (vector code for a newer instruction set).
+        foreach (var a in assemblies)
+            foreach (var t in SafeTypes(a))
+                if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
+    }
+
+    private static Type[] SafeTypes(Assembly a)
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null).ToArray()!;
+        }
+    }
+
+    /// <summary>Compiles every method of a closed generic type (and of its nested enumerators and comparers).</summary>
+    private static void PrepareAll(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var instantiation = type.IsGenericType ? type.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
+        foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            }
+            catch (Exception)
+            {
+                // Some methods cannot be prepared on their own (intrinsics, unusual signatures): the JIT takes them later.
+            }
+        }
+        if (!type.IsGenericType) return;
+        foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != type.GetGenericArguments().Length) continue;
+            try
+            {
+                PrepareAll(nested.MakeGenericType(type.GetGenericArguments()));
+            }
+            catch (ArgumentException)
+            {
+                // A nested type whose constraints these arguments do not meet.
+            }
+        }
+    }
+
+    /// <summary>A box settling on a small triangle-mesh floor and a fast box with continuous collision fired into it, then queries.</summary>
+    private static void StepScratchWorld()
+    {
+        using var world = new World { SolveMode = SolveMode.Deterministic };
+        var floor = world.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        var vertices = new List<JVector>();
+        var indices = new List<int>();
+        for (var x = -3; x <= 3; x++)
+            for (var z = -3; z <= 3; z++) vertices.Add(new JVector(x, 0, z));
+        for (var x = 0; x < 6; x++)
+            for (var z = 0; z < 6; z++)
+            {
+                int a = x * 7 + z, b = a + 1, c = a + 7, d = c + 1;
+                indices.AddRange(new[] { a, b, c, b, d, c });
+            }
+        var mesh = new TriangleMesh(vertices.ToArray(), indices.ToArray(), true);
+        floor.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+
+        var resting = world.CreateRigidBody();
+        resting.AddShape(new BoxShape(0.8f));
+        resting.Position = new JVector(0.3f, 1.5f, 0.2f);
+        var fast = world.CreateRigidBody();
+        fast.AddShape(new BoxShape(0.8f));
+        fast.EnableCcd = true;
+        fast.Position = new JVector(-1.1f, 6f, 0.4f);
+        fast.Velocity = new JVector(0, -40f, 0);
+        var ball = world.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.5f));
+        ball.Position = new JVector(1.6f, 2f, -1.2f);
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(0.02f, false);
+            if (i == 30) resting.MotionType = MotionType.Kinematic;
+            if (i == 31) resting.MotionType = MotionType.Dynamic;
+        }
+        world.DynamicTree.RayCast(new JVector(0, 5, 0), new JVector(0, -1, 0), null, null, out _, out _, out _);
+        world.DynamicTree.SweepCastSphere(0.4f, new JVector(0, 5, 0), new JVector(0, -1, 0), null, null, out _, out _, out _, out _, out _);
+        world.Remove(ball);
+    }
+}

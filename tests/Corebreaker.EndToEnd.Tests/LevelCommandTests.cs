@@ -37,7 +37,8 @@ public sealed class LevelCommandTests : IDisposable
     {
         var r = Executable.Run(new[] { "levels", "list" }, window: false, workingDirectory: folder);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The shapes come first; the imported levels follow after a blank line.
+        var lines = r.Stdout.Split("\n\n")[0].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var shipped = Directory.GetFiles(ShippedLevels, "*.xml").Select(Path.GetFileNameWithoutExtension).ToList();
         Assert.Equal(shipped.Count, lines.Length);
         foreach (var name in shipped)

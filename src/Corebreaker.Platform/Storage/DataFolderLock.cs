@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            var text = File.ReadAllText(path).Trim();
+            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, 4096)).Trim();
             if (text.Length > 200) text = text[..200];
             return text.Length > 0 && !text.Any(char.IsControl) ? text : "another game";
         }

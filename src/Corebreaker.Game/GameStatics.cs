@@ -24,6 +24,7 @@ public static class GameStatics
         Analitic.ResetStatics();
         MonetisationSettings.ResetStatics();
         PlayScene.ResetStatics();
+        PlayProgress.ResetStatics();
         Settings.Reset();
     }
 }

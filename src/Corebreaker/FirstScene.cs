@@ -31,6 +31,7 @@ public static class FirstScene
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);
             return;
         }
+        PlayScene.PlayOnly(options.UserLevel);
         if (firstScreen)
         {
             TitleScene.Register(PlayScene.Catalogue.Count);

@@ -7,6 +7,15 @@ public sealed record GameOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public int Level { get; init; }
+
+    /// <summary>A level named on the command line (one of the catalogue's or an imported one) instead of a number.</summary>
+    public string? LevelName { get; init; }
+
+    /// <summary>A level file to play, given by path.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>The level <see cref="LevelName"/> or <see cref="LevelFile"/> comes to, played as a catalogue of its own.</summary>
+    public Corebreaker.Game.CubicChunk.LevelData? UserLevel { get; init; }
     public int Cycle { get; init; }
     /// <summary>True when --level or --cycle chose the start; otherwise the run continues from the progress kept.</summary>
     public bool StartGiven { get; init; }

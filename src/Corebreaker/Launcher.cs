@@ -36,6 +36,11 @@ public static class Launcher
             Console.Error.WriteLine($"Cannot use the data folder {options.DataDir ?? DataPaths.DataFolder}: {e.Message}");
             return 2;
         }
+        if (UserLevelStart.Resolve(ref options, DataPaths.DataFolder) is { } levelProblem)
+        {
+            Console.Error.WriteLine(levelProblem);
+            return 2;
+        }
         // Before anything writes there: a second game on the same folder must leave the first one's files alone.
         var folderLock = DataFolderLock.TryAcquire(DataPaths.DataFolder, out var holder);
         if (folderLock is null)
@@ -88,7 +93,8 @@ public static class Launcher
 
     /// <summary>
     /// Reads settings.json, and the start position kept from the last run unless --level or --cycle (or a replay)
-    /// chose one. A bot's run, a recording and a replay use the default controls, so that they repeat anywhere.
+    /// chose one. A bot's run, a recording and a replay use the default controls and interface scale, so that they repeat
+    /// anywhere.
     /// </summary>
     private static GameOptions ApplySettings(GameOptions options)
     {
@@ -102,6 +108,7 @@ public static class Launcher
             settings = settings with
             {
                 OrbitSensitivity = defaults.OrbitSensitivity, InvertOrbitY = defaults.InvertOrbitY, FireWithLeftButton = defaults.FireWithLeftButton,
+                InterfaceScale = defaults.InterfaceScale,
             };
         }
         Settings.Current = settings;

@@ -11,7 +11,7 @@ public static class LevelCommands
 {
     public static Command Create()
     {
-        var levels = new Command("levels", "Level authoring: build the level files from their shape definitions.");
+        var levels = new Command("levels", "Level authoring: build the level files from their shape definitions, import your own levels, export them as voxel volumes.");
 
         var output = new Option<string?>("--out") { Description = "Folder to write the level files to (default: assets/Resources/SavedCubeStructures of the repository)." };
         var build = new Command("build", "Write every level file from its shape definition.");
@@ -19,10 +19,13 @@ public static class LevelCommands
         build.SetAction(result => Build(result.GetValue(output)));
         levels.Subcommands.Add(build);
 
-        var list = new Command("list", "Show the size, cells and core of every level shape without writing anything.");
-        list.SetAction(_ => List());
+        var list = new Command("list", "Show the size, cells and core of every level shape, and the levels you imported, without writing anything.");
+        var dataDir = LevelImportCommands.DataDirOption();
+        list.Options.Add(dataDir);
+        list.SetAction(result => List(result.GetValue(dataDir)));
         levels.Subcommands.Add(list);
         levels.Subcommands.Add(LevelReport.Create());
+        LevelImportCommands.AddTo(levels);
         return levels;
     }
 
@@ -48,13 +51,14 @@ public static class LevelCommands
         }
     }
 
-    private static int List()
+    private static int List(string? dataDir)
     {
         foreach (var shape in LevelShapes.All)
         {
             var level = LevelFileBuilder.Build(shape);
             Console.WriteLine($"{shape.FileName,-14} {Describe(level)}  {shape.Title}");
         }
+        LevelImportCommands.ListUserLevels(dataDir);
         return 0;
     }
 

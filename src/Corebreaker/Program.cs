@@ -10,7 +10,8 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, with fixed 1/60 s frames." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seed = new Option<int?>("--seed") { Description = "Seed the shared random generator, so a run repeats." };
-        var level = new Option<int?>("--level") { Description = "Start at level N of the catalogue (0-based); without it (and --cycle) the game continues where the last run left off." };
+        var level = new Option<string?>("--level") { Description = "Start at level N of the catalogue (0-based), or play the level NAME (of the catalogue or one you imported); without it (and --cycle) the game continues where the last run left off." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play the level file FILE on its own." };
         var cycle = new Option<int?>("--cycle") { Description = "Start in New-Game-Plus cycle N." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays: it aims at exposed cubes of the held colour, then at the core." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of frame --screenshot-frame to FILE (window only)." };
@@ -34,7 +35,7 @@ public static class Program
         };
 
         var root = new RootCommand("Corebreaker: break the sculpture, reach the core.");
-        foreach (var o in new Option[] { headless, frames, seed, level, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press, checkLayout })
+        foreach (var o in new Option[] { headless, frames, seed, level, levelFile, cycle, autoplay, screenshot, screenshotFrame, dataDir, width, height, fullscreen, record, replay, stats, demo, demoCubes, fps, press, checkLayout })
             root.Options.Add(o);
 
         root.SetAction(result =>
@@ -44,9 +45,11 @@ public static class Program
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
                 Seed = result.GetValue(seed),
-                Level = result.GetValue(level) ?? 0,
+                Level = LevelNumber(result.GetValue(level)) ?? 0,
+                LevelName = LevelNumber(result.GetValue(level)) is null ? result.GetValue(level) : null,
+                LevelFile = result.GetValue(levelFile),
                 Cycle = result.GetValue(cycle) ?? 0,
-                StartGiven = result.GetValue(level) is not null || result.GetValue(cycle) is not null,
+                StartGiven = result.GetValue(level) is not null || result.GetValue(cycle) is not null || result.GetValue(levelFile) is not null,
                 SizeGiven = result.GetValue(width) is not null || result.GetValue(height) is not null,
                 Autoplay = result.GetValue(autoplay),
                 Screenshot = result.GetValue(screenshot),
@@ -66,6 +69,8 @@ public static class Program
             };
             return Launcher.Run(options);
         });
+        static int? LevelNumber(string? text)
+            => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
         return root.Parse(args).Invoke();

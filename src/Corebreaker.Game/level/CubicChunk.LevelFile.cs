@@ -206,7 +206,7 @@ public sealed partial class CubicChunk
     /// The record <see cref="SaveNow"/> saves: <see cref="VoxelizeThisMesh"/> voxelized with its inside filled, or, for a
     /// structure without a mesh, the keyed structure; in list form with every solid cell set to 7.
     /// </summary>
-    private LinearCubeArray BuildRecordToSave()
+    internal LinearCubeArray BuildRecordToSave()
     {
         if (VoxelizeThisMesh is not null)
             return CubeHashtableToLinear(GenerateHashtableFromVoxelInfo(MakeVoxelInfo(VoxelizeThisMesh, VoxelResolution, MeshResolution)));

@@ -111,18 +111,25 @@ public sealed partial class CubicChunk
     /// <exception cref="ArgumentException">The box is larger than <see cref="MaxBoxCells"/> cells.</exception>
     public static List<Vector3Int> InsideCells(IEnumerable<Vector3Int> solid, Vector3Int max)
     {
-        var inside = new List<Vector3Int>();
-        if (max.x < 1 || max.y < 1 || max.z < 1) return inside;
+        if (max.x < 1 || max.y < 1 || max.z < 1) return new List<Vector3Int>();
         if (!IsAcceptableBox(max.x, max.y, max.z, out var error)) throw new ArgumentException("Cannot fill the inside: " + error, nameof(max));
+        // The flat grid runs z fastest, so that reading it back x outermost and z innermost walks it in order.
         int w = max.x + 1, h = max.y + 1, d = max.z + 1;
         var grid = new byte[w * h * d];
         foreach (var p in solid)
-            if ((uint)p.x < (uint)w && (uint)p.y < (uint)h && (uint)p.z < (uint)d) grid[p.x + w * (p.y + h * p.z)] = 1;
-        var flags = OutsideFill.Inside(grid, w, h, d);
+            if ((uint)p.x < (uint)w && (uint)p.y < (uint)h && (uint)p.z < (uint)d) grid[p.z + d * (p.y + h * p.x)] = 1;
+        var flags = OutsideFill.Inside(grid, d, h, w);
+        var count = 0;
+        foreach (var f in flags)
+            if (f) count++;
+        var inside = new List<Vector3Int>(count);
         for (var x = 0; x < max.x; x++)
             for (var y = 0; y < max.y; y++)
+            {
+                var row = d * (y + h * x);
                 for (var z = 0; z < max.z; z++)
-                    if (flags[x + w * (y + h * z)]) inside.Add(new Vector3Int(x, y, z));
+                    if (flags[row + z]) inside.Add(new Vector3Int(x, y, z));
+            }
         return inside;
     }
 

@@ -46,18 +46,7 @@ internal static class LevelFileWriter
         {
             w.WriteWhitespace("\n  ");
             w.WriteStartElement("Cubes");
-            foreach (var c in cubes)
-            {
-                w.WriteWhitespace("\n    ");
-                w.WriteStartElement("SerializableCube");
-                w.WriteElementString("BlockType", XmlConvert.ToString(c.BlockType));
-                w.WriteStartElement("Pos");
-                w.WriteElementString("x", XmlConvert.ToString(c.Pos.x));
-                w.WriteElementString("y", XmlConvert.ToString(c.Pos.y));
-                w.WriteElementString("z", XmlConvert.ToString(c.Pos.z));
-                w.WriteEndElement();
-                w.WriteEndElement();
-            }
+            WriteCubes(w, stream, cubes);
             if (cubes.Count > 0) w.WriteWhitespace("\n  ");
             w.WriteFullEndElement();
         }
@@ -69,6 +58,54 @@ internal static class LevelFileWriter
         w.WriteEndElement();
         w.WriteWhitespace("\n");
         w.WriteEndDocument();
+    }
+
+    /// <summary>
+    /// The cells, one per line, as the element-by-element form writes them. A level file lists every cell of its box,
+    /// and the per-element calls dominated the writing of large levels, so the cells are formatted as ASCII bytes and
+    /// go straight to the stream between two flushes of the XML writer (an empty raw write first closes the open
+    /// <c>Cubes</c> tag).
+    /// </summary>
+    private static void WriteCubes(XmlWriter w, Stream stream, List<SerializableCube> cubes)
+    {
+        w.WriteRaw("");
+        w.Flush();
+        const int longestCell = 140;
+        var buffer = new byte[1 << 16];
+        var used = 0;
+        foreach (var c in cubes)
+        {
+            if (buffer.Length - used < longestCell)
+            {
+                stream.Write(buffer, 0, used);
+                used = 0;
+            }
+            var span = buffer.AsSpan(used);
+            var n = 0;
+            Append(span, ref n, "\n    <SerializableCube><BlockType>"u8);
+            Append(span, ref n, c.BlockType);
+            Append(span, ref n, "</BlockType><Pos><x>"u8);
+            Append(span, ref n, c.Pos.x);
+            Append(span, ref n, "</x><y>"u8);
+            Append(span, ref n, c.Pos.y);
+            Append(span, ref n, "</y><z>"u8);
+            Append(span, ref n, c.Pos.z);
+            Append(span, ref n, "</z></Pos></SerializableCube>"u8);
+            used += n;
+        }
+        stream.Write(buffer, 0, used);
+    }
+
+    private static void Append(Span<byte> span, ref int at, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(span[at..]);
+        at += text.Length;
+    }
+
+    private static void Append(Span<byte> span, ref int at, int value)
+    {
+        value.TryFormat(span[at..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        at += written;
     }
 
     private static void WriteVector3(XmlWriter w, string name, Vector3 v)

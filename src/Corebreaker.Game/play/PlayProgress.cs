@@ -28,11 +28,20 @@ public static class PlayProgress
         return (level, cycle);
     }
 
-    /// <summary>Records a position and writes the store.</summary>
+    /// <summary>
+    /// False while a level is played on its own (an imported level or a level file): its position is not one of the
+    /// catalogue's, so the position reached in the catalogue is kept.
+    /// </summary>
+    public static bool RecordsPositions = true;
+
+    /// <summary>Records a position and writes the store (unless <see cref="RecordsPositions"/> is off).</summary>
     public static void Save(int level, int cycle)
     {
+        if (!RecordsPositions) return;
         KeyValueStore.SetInt(LevelKey, level);
         KeyValueStore.SetInt(CycleKey, cycle);
         KeyValueStore.Save();
     }
+
+    internal static void ResetStatics() => RecordsPositions = true;
 }

@@ -89,7 +89,7 @@ public static class Voxelizer
 
     /// <summary>
     /// The straightforward loop, for comparison: every triangle, one at a time, against every cell of its bounds with
-    /// the full separating-axis test.
+    /// the full separating-axis test. Like <see cref="Rasterize"/> it leaves out triangles without area.
     /// </summary>
     public static void RasterizeStraightforward(Vector3[] positions, int[] triangles, Grid grid, int[] cells)
     {
@@ -97,6 +97,7 @@ public static class Voxelizer
         for (var t = 0; t < triangles.Length / 3; t++)
         {
             Vector3 a = positions[triangles[3 * t]], b = positions[triangles[3 * t + 1]], c = positions[triangles[3 * t + 2]];
+            if (Vector3.Cross(b - a, c - a) == Vector3.Zero) continue;
             var lo = Vector3.Min(a, Vector3.Min(b, c));
             var hi = Vector3.Max(a, Vector3.Max(b, c));
             var (x0, x1) = CellRange(lo.X, hi.X, grid.Origin.X, grid.Spacing, grid.Width);
@@ -113,27 +114,35 @@ public static class Voxelizer
     /// <summary>
     /// One triangle: the separating-axis test set up once per triangle (the plane and the nine edge axes as the edge
     /// functions of its three axis projections), then run only over the cells of each column of its bounds that the
-    /// plane can reach, the column being taken along the normal's largest axis.
+    /// plane can reach, the column being taken along the normal's largest axis. The axes are turned (cyclically, which
+    /// keeps the orientation) so that this axis is z: u, v, w below are x, y, z of the turned frame.
     /// </summary>
     private static void RasterizeTriangle(Vector3[] positions, int[] triangles, int t, Grid grid, int[] cells)
     {
-        Vector3 a = positions[triangles[3 * t]], b = positions[triangles[3 * t + 1]], c = positions[triangles[3 * t + 2]];
-        var n = Vector3.Cross(b - a, c - a);
-        if (n == Vector3.Zero) return; // no area: the triangles around it cover what it touches
+        Vector3 a0 = positions[triangles[3 * t]], b0 = positions[triangles[3 * t + 1]], c0 = positions[triangles[3 * t + 2]];
+        var n0 = Vector3.Cross(b0 - a0, c0 - a0);
+        if (n0 == Vector3.Zero) return; // no area: the triangles around it cover what it touches
+
+        var an = Vector3.Abs(n0);
+        var w = an.X >= an.Y && an.X >= an.Z ? 0 : an.Y >= an.Z ? 1 : 2;
+        var a = Turn(a0, w);
+        var b = Turn(b0, w);
+        var c = Turn(c0, w);
+        var n = Turn(n0, w);
+        var origin = Turn(grid.Origin, w);
+        var strideX = 1;
+        var strideY = grid.Width;
+        var strideZ = grid.Width * grid.Height;
+        var (countU, countV, countW) = w == 0 ? (grid.Height, grid.Depth, grid.Width) : w == 1 ? (grid.Depth, grid.Width, grid.Height) : (grid.Width, grid.Height, grid.Depth);
+        var (su, sv, sw) = w == 0 ? (strideY, strideZ, strideX) : w == 1 ? (strideZ, strideX, strideY) : (strideX, strideY, strideZ);
 
         var h = grid.Spacing;
+        var half = h * 0.5f;
         var lo = Vector3.Min(a, Vector3.Min(b, c));
         var hi = Vector3.Max(a, Vector3.Max(b, c));
-
-        // The axis the columns run along (w) and the other two (u, v), as indices 0 = x, 1 = y, 2 = z.
-        var an = Vector3.Abs(n);
-        int w = an.X >= an.Y && an.X >= an.Z ? 0 : an.Y >= an.Z ? 1 : 2;
-        int u = (w + 1) % 3, v = (w + 2) % 3;
-        Span<int> dims = stackalloc int[] { grid.Width, grid.Height, grid.Depth };
-        Span<int> first = stackalloc int[3];
-        Span<int> last = stackalloc int[3];
-        for (var axis = 0; axis < 3; axis++)
-            (first[axis], last[axis]) = CellRange(lo[axis], hi[axis], grid.Origin[axis], h, dims[axis]);
+        var (u0, u1) = CellRange(lo.X, hi.X, origin.X, h, countU);
+        var (v0, v1) = CellRange(lo.Y, hi.Y, origin.Y, h, countV);
+        var (w0, w1) = CellRange(lo.Z, hi.Z, origin.Z, h, countW);
 
         // The plane: the box [p, p + h] meets it when (n·p + d1) and (n·p + d2) differ in sign or vanish.
         var critical = new Vector3(n.X > 0 ? h : 0, n.Y > 0 ? h : 0, n.Z > 0 ? h : 0);
@@ -142,39 +151,32 @@ public static class Voxelizer
         var planeLow = -MathF.Max(d1, d2);
         var planeHigh = -MathF.Min(d1, d2);
 
-        var uv = new EdgeFunctions(a, b, c, n, u, v, h);
-        var vw = new EdgeFunctions(a, b, c, n, v, w, h);
-        var wu = new EdgeFunctions(a, b, c, n, w, u, h);
-        float ou = grid.Origin[u], ov = grid.Origin[v], ow = grid.Origin[w], half = h * 0.5f;
-        float nu = n[u], nv = n[v], nw = n[w];
-        float loU = lo[u], hiU = hi[u], loV = lo[v], hiV = hi[v], loW = lo[w], hiW = hi[w];
-        int strideX = 1, strideY = grid.Width, strideZ = grid.Width * grid.Height;
-        int su = u == 0 ? strideX : u == 1 ? strideY : strideZ;
-        int sv = v == 0 ? strideX : v == 1 ? strideY : strideZ;
-        int sw = w == 0 ? strideX : w == 1 ? strideY : strideZ;
+        // The projections on the planes (u, v), (v, w) and (w, u); in that cyclic order each one's orientation is the
+        // normal's component along the third axis.
+        var uv = new EdgeFunctions(new(a.X, a.Y), new(b.X, b.Y), new(c.X, c.Y), n.Z, h);
+        var vw = new EdgeFunctions(new(a.Y, a.Z), new(b.Y, b.Z), new(c.Y, c.Z), n.X, h);
+        var wu = new EdgeFunctions(new(a.Z, a.X), new(b.Z, b.X), new(c.Z, c.X), n.Y, h);
 
-        for (var iu = first[u]; iu <= last[u]; iu++)
+        for (var iu = u0; iu <= u1; iu++)
         {
-            var pu = ou + iu * h - half;
-            if (pu > hiU || pu + h < loU) continue;
-            for (var iv = first[v]; iv <= last[v]; iv++)
+            var pu = origin.X + iu * h - half;
+            if (pu > hi.X || pu + h < lo.X) continue;
+            for (var iv = v0; iv <= v1; iv++)
             {
-                var pv = ov + iv * h - half;
-                if (pv > hiV || pv + h < loV) continue;
+                var pv = origin.Y + iv * h - half;
+                if (pv > hi.Y || pv + h < lo.Y) continue;
                 if (!uv.Overlaps(pu, pv)) continue;
                 // The cells of this column the plane can reach, one more on each side for rounding; each is tested exactly.
-                var rest = nu * pu + nv * pv;
-                var wa = (planeLow - rest) / nw;
-                var wb = (planeHigh - rest) / nw;
-                var wLow = MathF.Min(wa, wb);
-                var wHigh = MathF.Max(wa, wb);
-                var k0 = Math.Max(first[w], (int)MathF.Floor((wLow - ow) / h + 0.5f) - 1);
-                var k1 = Math.Min(last[w], (int)MathF.Floor((wHigh - ow) / h + 0.5f) + 1);
+                var rest = n.X * pu + n.Y * pv;
+                var wa = (planeLow - rest) / n.Z;
+                var wb = (planeHigh - rest) / n.Z;
+                var k0 = Math.Max(w0, (int)MathF.Floor((MathF.Min(wa, wb) - origin.Z) / h + 0.5f) - 1);
+                var k1 = Math.Min(w1, (int)MathF.Floor((MathF.Max(wa, wb) - origin.Z) / h + 0.5f) + 1);
                 for (var k = k0; k <= k1; k++)
                 {
-                    var pw = ow + k * h - half;
-                    if (pw > hiW || pw + h < loW) continue;
-                    var np = rest + nw * pw;
+                    var pw = origin.Z + k * h - half;
+                    if (pw > hi.Z || pw + h < lo.Z) continue;
+                    var np = rest + n.Z * pw;
                     if ((np + d1) * (np + d2) > 0f) continue;
                     if (!vw.Overlaps(pv, pw) || !wu.Overlaps(pw, pu)) continue;
                     Mark(cells, iu * su + iv * sv + k * sw, t + 1);
@@ -183,33 +185,32 @@ public static class Voxelizer
         }
     }
 
+    /// <summary>The point with its axes turned so that axis <paramref name="w"/> comes last: (y, z, x), (z, x, y) or (x, y, z).</summary>
+    private static Vector3 Turn(Vector3 p, int w) => w == 0 ? new Vector3(p.Y, p.Z, p.X) : w == 1 ? new Vector3(p.Z, p.X, p.Y) : p;
+
     /// <summary>
-    /// The triangle's projection on the plane of axes (p, q) as three edge functions: a square [x, x + h] × [y, y + h]
-    /// of that plane meets the projection (given that their bounds meet) when no edge function is negative at the
-    /// square's corner furthest inside.
+    /// A triangle's projection on a plane as three edge functions: a square [x, x + h] × [y, y + h] of that plane meets
+    /// the projection (given that their bounds meet) when no edge function is negative at the square's corner furthest
+    /// inside.
     /// </summary>
     private readonly struct EdgeFunctions
     {
         private readonly Vector2 n0, n1, n2;
         private readonly float d0, d1, d2;
 
-        public EdgeFunctions(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int p, int q, float h)
+        public EdgeFunctions(Vector2 a, Vector2 b, Vector2 c, float orientation, float h)
         {
-            // The projection's orientation is the normal's component along the third axis.
-            var third = 3 - p - q;
-            var sign = normal[third] < 0f ? -1f : 1f;
-            // For the planes (y, z), (z, x) and (x, y) in that cyclic order the orientation is +normal[third].
-            if ((p + 1) % 3 != q) sign = -sign;
-            (n0, d0) = Edge(a, b, p, q, sign, h);
-            (n1, d1) = Edge(b, c, p, q, sign, h);
-            (n2, d2) = Edge(c, a, p, q, sign, h);
+            var sign = orientation < 0f ? -1f : 1f;
+            (n0, d0) = Edge(a, b, sign, h);
+            (n1, d1) = Edge(b, c, sign, h);
+            (n2, d2) = Edge(c, a, sign, h);
         }
 
-        private static (Vector2, float) Edge(Vector3 from, Vector3 to, int p, int q, float sign, float h)
+        private static (Vector2, float) Edge(Vector2 from, Vector2 to, float sign, float h)
         {
-            var e = new Vector2(to[p] - from[p], to[q] - from[q]);
+            var e = to - from;
             var inward = new Vector2(-e.Y, e.X) * sign;
-            var d = -(inward.X * from[p] + inward.Y * from[q]) + MathF.Max(0f, h * inward.X) + MathF.Max(0f, h * inward.Y);
+            var d = -(inward.X * from.X + inward.Y * from.Y) + MathF.Max(0f, h * inward.X) + MathF.Max(0f, h * inward.Y);
             return (inward, d);
         }
 

@@ -5,8 +5,7 @@ namespace Corebreaker.Game.Tests.projectiles;
 
 /// <summary>
 /// Finds what a player could tap on: a face of a sculpture cube that the aiming ray through its screen point really
-/// reaches, and that the fired cube, which leaves from the held cube below the view's middle, reaches too before it
-/// touches any other cube. Aim points sit off the faces' centres, where rays can slip between the two triangles of a quad.
+/// reaches. Aim points sit off the faces' centres, where rays can slip between the two triangles of a quad.
 /// </summary>
 internal static class ScreenTargets
 {
@@ -18,8 +17,11 @@ internal static class ScreenTargets
     /// <summary>A visible cube face: its cell, the point aimed at and where that is on the screen.</summary>
     public readonly record struct Target(Vector3Int Cell, Vector3 Point, Vector2 Screen);
 
-    /// <summary>Every visible face of a cube whose type passes <paramref name="wanted"/>, well inside the screen.</summary>
-    public static IEnumerable<Target> Visible(CubicChunk structure, Func<int, bool> wanted, int mask)
+    /// <summary>
+    /// Every visible face of a cube whose type passes <paramref name="wanted"/>, well inside the screen. With a
+    /// <paramref name="launch"/> point, only faces that a shot flying straight from there reaches before any other cube.
+    /// </summary>
+    public static IEnumerable<Target> Visible(CubicChunk structure, Func<int, bool> wanted, int mask, Vector3? launch = null)
     {
         var camera = Camera.Main!;
         var w = structure.Transform.Position;
@@ -37,24 +39,21 @@ internal static class ScreenTargets
                 var screen = new Vector2(s.X, s.Y);
                 var ray = camera.ScreenPointToRay(screen);
                 if (!Physics.Raycast(ray, out var hit, 200f, mask, QueryTriggerInteraction.Ignore)) continue;
-                if (Vector3.Distance(hit.Point, point) >= 0.05f || !ShotReaches(structure, cell, hit.Point, mask)) continue;
+                if (Vector3.Distance(hit.Point, point) >= 0.05f) continue;
+                if (launch is { } from && !ReachedFrom(from, point, w + cell.ToVector3(), mask)) continue;
                 yield return new Target(cell, point, screen);
             }
         }
     }
 
-    /// <summary>Half the fired cube's size, a little widened: the radius of the swept test of its path.</summary>
-    private const float ShotRadius = 0.18f;
-
-    /// <summary>Whether a cube fired from the held cube's resting place at <paramref name="point"/> touches the cube of <paramref name="cell"/> first.</summary>
-    private static bool ShotReaches(CubicChunk structure, Vector3Int cell, Vector3 point, int mask)
+    /// <summary>Whether a shot's width swept from <paramref name="from"/> towards <paramref name="point"/> first meets the cube centred at <paramref name="centre"/>.</summary>
+    private static bool ReachedFrom(Vector3 from, Vector3 point, Vector3 centre, int mask)
     {
-        if (CamScript.Instance?.CameraObject is not { } camera) return true;
-        var start = camera.Transform.TransformPoint(CamScript.HeldRestingPosition);
-        var path = point - start;
-        if (!Physics.SphereCast(start, ShotRadius, path, out var first, path.Length() + 0.5f, mask, QueryTriggerInteraction.Ignore)) return false;
-        var centre = structure.Transform.Position + cell.ToVector3();
-        return first.Collider.GameObject == structure.GameObject && Vector3.DistanceSquared(first.Point, centre) <= 0.95f * 0.95f;
+        const float shotRadius = 0.2f;
+        var path = point - from;
+        if (!Physics.SphereCast(from, shotRadius, Vector3.Normalize(path), out var hit, path.Length() + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
+        var d = Vector3.Abs(hit.Point - centre);
+        return d.X <= 0.55f && d.Y <= 0.55f && d.Z <= 0.55f;
     }
 
     /// <summary>Taps at a screen point the way a player does: the right button pressed there for a few frames, then released.</summary>

@@ -29,7 +29,11 @@ public static class PlayScene
     /// Plays <paramref name="level"/> (an imported level, or a level file given by path) as a catalogue of its own: its
     /// completion starts its next New-Game-Plus cycle. Null goes back to the shipped catalogue.
     /// </summary>
-    public static void PlayOnly(CubicChunk.LevelData? level) => onlyLevel = level is null ? null : new List<CubicChunk.LevelData> { level };
+    public static void PlayOnly(CubicChunk.LevelData? level)
+    {
+        onlyLevel = level is null ? null : new List<CubicChunk.LevelData> { level };
+        PlayProgress.RecordsPositions = level is null;
+    }
 
     /// <summary>Back to the shipped catalogue (tests).</summary>
     internal static void ResetStatics() => onlyLevel = null;

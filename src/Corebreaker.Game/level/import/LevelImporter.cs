@@ -57,6 +57,9 @@ public static class LevelImporter
             warn?.Invoke(warning);
         }
         var solid = grid.Cropped() ?? throw new LevelImportException("the model gives no cubes");
+        var cubes = solid.SolidCount();
+        if (cubes > MaxSolidCells)
+            throw new LevelImportException($"the sculpture has {cubes} cubes, more than the {MaxSolidCells} a level may have; try a lower --resolution");
 
         var (core, depth) = solid.DeepestCell();
         if (depth < 2)
@@ -76,7 +79,7 @@ public static class LevelImporter
             Width = solid.Width,
             Height = solid.Height,
             Depth = solid.Depth,
-            Cubes = solid.SolidCount(),
+            Cubes = cubes,
         };
         var replaced = Write(record, userRecord, levelsFolder);
         var levelFile = UserLevels.LevelFile(levelsFolder, request.Name);

@@ -33,11 +33,10 @@ public sealed record ModelMesh(Vector3[] Positions, int[] Triangles)
             if (!welded.TryGetValue(Positions[i], out var id)) welded.Add(Positions[i], id = welded.Count);
             ids[i] = id;
         }
-        var edges = new Dictionary<long, int>(Triangles.Length);
+        var edges = new Dictionary<(int, int), int>(Triangles.Length);
         void Count(int a, int b)
         {
-            if (a == b) return;
-            var key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+            var key = a < b ? (a, b) : (b, a);
             edges[key] = edges.GetValueOrDefault(key) + 1;
         }
         for (var t = 0; t < Triangles.Length; t += 3)

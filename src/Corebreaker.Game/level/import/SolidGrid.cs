@@ -64,7 +64,9 @@ public sealed class SolidGrid
     /// </summary>
     public (Vector3Int cell, int depth) DeepestCell()
     {
-        int sx = Width + 2, sy = Height + 2, sz = Depth + 2;
+        // Two layers of air around the box: the inner one holds the sources next to the box, the outer one lets the
+        // 26 neighbour offsets run without bounds checks (it is never solid, so the flood never enters it).
+        int sx = Width + 4, sy = Height + 4, sz = Depth + 4;
         var distance = new int[sx * sy * sz];
         var queue = new int[distance.Length];
         int head = 0, tail = 0;
@@ -73,21 +75,25 @@ public sealed class SolidGrid
                 for (var x = 0; x < sx; x++)
                 {
                     var i = x + sx * (y + sy * z);
-                    var inside = x > 0 && y > 0 && z > 0 && x <= Width && y <= Height && z <= Depth;
-                    if (inside && IsSolid(x - 1, y - 1, z - 1)) distance[i] = int.MaxValue;
+                    var outer = x == 0 || y == 0 || z == 0 || x == sx - 1 || y == sy - 1 || z == sz - 1;
+                    if (outer) continue;
+                    var inBox = x >= 2 && y >= 2 && z >= 2 && x < Width + 2 && y < Height + 2 && z < Depth + 2;
+                    if (inBox && IsSolid(x - 2, y - 2, z - 2)) distance[i] = int.MaxValue;
                     else queue[tail++] = i;
                 }
+        Span<int> offsets = stackalloc int[26];
+        var count = 0;
+        for (var dz = -1; dz <= 1; dz++)
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0 || dz != 0) offsets[count++] = dx + sx * (dy + sy * dz);
         while (head < tail)
         {
             var i = queue[head++];
-            int x = i % sx, y = i / sx % sy, z = i / (sx * sy), next = distance[i] + 1;
-            for (var dz = -1; dz <= 1; dz++)
-            for (var dy = -1; dy <= 1; dy++)
-            for (var dx = -1; dx <= 1; dx++)
+            var next = distance[i] + 1;
+            foreach (var o in offsets)
             {
-                int nx = x + dx, ny = y + dy, nz = z + dz;
-                if ((uint)nx >= (uint)sx || (uint)ny >= (uint)sy || (uint)nz >= (uint)sz) continue;
-                var n = nx + sx * (ny + sy * nz);
+                var n = i + o;
                 if (distance[n] != int.MaxValue) continue;
                 distance[n] = next;
                 queue[tail++] = n;
@@ -102,7 +108,7 @@ public sealed class SolidGrid
             for (var y = 0; y < Height; y++)
                 for (var z = 0; z < Depth; z++)
                 {
-                    var depth = distance[(x + 1) + sx * ((y + 1) + sy * (z + 1))];
+                    var depth = distance[(x + 2) + sx * ((y + 2) + sy * (z + 2))];
                     if (depth == 0 || depth < bestDepth) continue;
                     var centre = (x - cx) * (x - cx) + (y - cy) * (y - cy) + (z - cz) * (z - cz);
                     if (depth == bestDepth && centre >= bestCentre) continue;

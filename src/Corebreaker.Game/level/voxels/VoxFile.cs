@@ -26,8 +26,9 @@ public static class VoxFile
     /// <exception cref="InvalidDataException">The file is truncated, not a <c>.vox</c> file, or its sizes do not match its data.</exception>
     public static ReadResult Read(ReadOnlySpan<byte> file)
     {
-        if (file.Length < 8 || !file[..4].SequenceEqual("VOX "u8))
+        if (file.Length < 4 || !file[..4].SequenceEqual("VOX "u8))
             throw new InvalidDataException("not a .vox file: it does not start with \"VOX \"");
+        if (file.Length < 8) throw new InvalidDataException("the file is truncated: it ends inside its header");
         var (id, content, children, _) = ChunkAt(file, 8, file.Length);
         if (id != "MAIN") throw new InvalidDataException($"the first chunk is \"{id}\", not \"MAIN\"");
         var childStart = 8 + 12 + content;

@@ -25,7 +25,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         var recording = Path.Combine(folder, "run.jsonl");
         var recorded = Executable.Run(new[]
         {
-            "--headless", "--autoplay", "--seed", "9", "--frames", "2600", "--record", recording, "--data-dir", Data("recorded"),
+            "--headless", "--autoplay", "--seed", "9", "--frames", "4000", "--record", recording, "--data-dir", Data("recorded"),
         }, window: false);
         Assert.True(recorded.ExitCode == 0, recorded.Stdout + recorded.Stderr);
 

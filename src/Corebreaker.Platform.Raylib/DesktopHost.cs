@@ -22,7 +22,9 @@ public sealed class DesktopHost
         Options = options;
         this.renderer = renderer;
         Engine = new Engine();
-        Input.Source = new RaylibInput();
+        var input = new RaylibInput();
+        disposables.Add(input);
+        Input.Source = input;
         Engine.Renderer = renderer;
     }
 

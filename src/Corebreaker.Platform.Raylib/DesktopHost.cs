@@ -26,6 +26,7 @@ public sealed class DesktopHost
         disposables.Add(input);
         Input.Source = input;
         Engine.Renderer = renderer;
+        Engine.WindowTitle = shownTitle = options.Title;
     }
 
     public DesktopOptions Options { get; }
@@ -141,6 +142,8 @@ public sealed class DesktopHost
             Raylib_cs.Raylib.SetWindowPosition(x, y);
     }
 
+    private string? shownTitle;
+
     private void Loop()
     {
         var frameBudget = Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 0.0;
@@ -156,6 +159,11 @@ public sealed class DesktopHost
             var t0 = Stopwatch.GetTimestamp();
             window?.HandleToggleKeys();
             Engine.Frame(FrameTime(dt));
+            if (Engine.WindowTitle != shownTitle)
+            {
+                shownTitle = Engine.WindowTitle;
+                Raylib_cs.Raylib.SetWindowTitle(shownTitle);
+            }
             renderer.EndFrame();
             Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls);
             frames++;

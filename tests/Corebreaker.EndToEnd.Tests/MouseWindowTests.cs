@@ -59,11 +59,20 @@ public sealed class MouseWindowTests : IDisposable
         Assert.Equal(1, fired.GetInt32());
     }
 
+    [MouseWindowFact]
+    public void The_window_title_names_the_level()
+    {
+        var data = Path.Combine(folder, "title");
+        var printed = RunWithMouse(new[] { "--level", "2", "--seed", "3", "--frames", "200", "--data-dir", data }, data,
+            "search --name Corebreaker getwindowname");
+        Assert.Contains("Corebreaker — Level 3: " + PlayScene.Catalogue[2].Name, printed);
+    }
+
     /// <summary>
     /// Runs the game in a window and, once its first frame is drawn, sends it <paramref name="xdotool"/>'s command on
-    /// the same display; waits for the game to end by itself.
+    /// the same display; waits for the game to end by itself and returns what was printed.
     /// </summary>
-    private static void RunWithMouse(IEnumerable<string> args, string dataDir, string xdotool)
+    private static string RunWithMouse(IEnumerable<string> args, string dataDir, string xdotool)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var game = string.Join(" ", new[] { dotnet, Executable.Dll }.Concat(args).Select(Quote));
@@ -92,6 +101,7 @@ public sealed class MouseWindowTests : IDisposable
             Assert.Fail("The game did not finish within 180 s.");
         }
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return stdout.Result;
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";

@@ -29,6 +29,9 @@ public sealed class AdsController : SingletonParent
 
     internal static void ResetStatics() => instance = null;
 
+    /// <summary>Whether an advertisement's card covers the screen now (it takes every press until it closes).</summary>
+    public static bool AdOnScreen => HouseAdOverlay.Current.Exists();
+
     protected override void Awake()
     {
         Time.TimeScale = 1f;

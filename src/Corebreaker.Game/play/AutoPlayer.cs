@@ -162,7 +162,7 @@ public sealed partial class AutoPlayer : IInputSource
     /// </summary>
     private bool ReadyToShoot(CamScript c)
         => c.inited && !CamScript.LevelCompleted && c.CubeQueue.Count > 0 && c.currShootCooldown == 0
-           && !HouseAdOverlay.Current.Exists()
+           && !AdsController.AdOnScreen
            && c.CurrentMoveType == CamMoveType.None && stillFrames >= 2 && c.CubicChunk.Exists()
            && (framesInPhase > FlightTimeoutFrames || !ShotInFlight());
 

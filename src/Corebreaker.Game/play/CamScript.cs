@@ -132,6 +132,7 @@ public sealed partial class CamScript : Component
     protected override void Update()
     {
         if (!inited && CubicChunk.MeshPool.Count >= 1) InitScene();
+        ShowStartBannerWhenClear();
         ProcessBatches();
         ShrinkDebris();
         if (currShootCooldown >= 1)
@@ -145,8 +146,9 @@ public sealed partial class CamScript : Component
     }
 
     /// <summary>
-    /// Fills the queue with 200 random cubes, shows the held one, announces the ready queue, shows the start banner
-    /// and, when the level asks for it, turns the pivot to a random whole-degree yaw.
+    /// Fills the queue with 200 random cubes, shows the held one, announces the ready queue, has the start banner
+    /// shown (<see cref="ShowStartBannerWhenClear"/>) and, when the level asks for it, turns the pivot to a random
+    /// whole-degree yaw.
     /// </summary>
     private void InitScene()
     {
@@ -155,7 +157,7 @@ public sealed partial class CamScript : Component
         for (var i = 0; i < 200; i++) EnqueueNewBlock(-1);
         ShowHeldCube(HeldRestingPosition);
         RaiseSceneInited(this);
-        if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.StartLevelScreen, 2f);
+        startBannerDue = true;
         var levels = LevelDirector.Instance?.allLevels;
         if (levels is not null && LevelDirector.currentLevelId >= 0 && LevelDirector.currentLevelId < levels.Count
             && levels[LevelDirector.currentLevelId] is { RandomizeCameraAngle: true })
@@ -163,6 +165,20 @@ public sealed partial class CamScript : Component
             var e = Transform.EulerAngles;
             Transform.EulerAngles = new Vector3(e.X, Rng.Range(-360, 360), e.Z);
         }
+    }
+
+    private bool startBannerDue;
+
+    /// <summary>
+    /// Shows the start banner for its two seconds once the queue is ready, or, when an advertisement's card covers
+    /// the screen (the one shown on leaving the last level), as soon as that card closes, so its time is not spent
+    /// unseen under the card.
+    /// </summary>
+    private void ShowStartBannerWhenClear()
+    {
+        if (!startBannerDue || AdsController.AdOnScreen) return;
+        startBannerDue = false;
+        if (CanvasManager.Instance is { } canvases) CanvasManager.ShowCanvas(canvases.StartLevelScreen, 2f);
     }
 
     protected override void OnDestroy() => ScreenClick -= ScreenShooting;

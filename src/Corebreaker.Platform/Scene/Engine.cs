@@ -72,6 +72,9 @@ public sealed partial class Engine
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => quitRequested = true;
 
+    /// <summary>The title a host with a window shows on it (the game names the level being played there).</summary>
+    public string WindowTitle { get; set; } = "Corebreaker";
+
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 

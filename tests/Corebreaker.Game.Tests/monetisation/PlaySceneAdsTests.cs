@@ -123,6 +123,35 @@ public sealed class PlaySceneAdsTests : IDisposable
         Assert.Equal(200, CamScript.AmmoLeft!.Sum());
     }
 
+    [Fact]
+    public void After_an_interstitial_the_level_banner_shows_for_its_two_seconds_once_the_card_has_closed()
+    {
+        StartRun(1);
+        CamScript.Instance!.NextButtonPress();
+        stage.Host.Step();
+        Assert.NotNull(HouseAdOverlay.Current);
+        Assert.True(stage.Host.StepUntil(() => CamScript.SceneInited, 10));
+        var banner = CanvasManager.Instance!.StartLevelScreen!;
+
+        var framesUnderCard = 0;
+        while (HouseAdOverlay.Current is not null && framesUnderCard < 600)
+        {
+            Assert.False(banner.ActiveSelf, "the level banner is up under the advertisement");
+            stage.Host.Step();
+            framesUnderCard++;
+        }
+        Assert.Null(HouseAdOverlay.Current);
+        stage.Host.Step();
+        Assert.True(banner.ActiveSelf, "the level banner did not come after the card closed");
+        var shownFrames = 0;
+        while (banner.ActiveSelf && shownFrames < 600)
+        {
+            stage.Host.Step();
+            shownFrames++;
+        }
+        Assert.InRange(shownFrames, 115, 121);
+    }
+
     private void Click(System.Numerics.Vector2 point)
     {
         stage.Host.Input.MoveMouse(point);

@@ -116,4 +116,20 @@ public sealed class PlaySceneFlowTests : IDisposable
         Assert.True(intro.CardIn);
         Assert.Equal(CubeCore.OpenTarget, core.CurrentOpen);
     }
+
+    [Fact]
+    public void The_window_title_names_the_level_being_played_and_its_cycle()
+    {
+        StartRun(2);
+        Assert.Equal("Corebreaker — Level 3: " + PlayScene.Catalogue[2].Name, host.Engine.WindowTitle);
+
+        CamScript.Instance!.NextButtonPress();
+        host.Step();
+        Assert.Equal("Corebreaker — Level 4: " + PlayScene.Catalogue[3].Name, host.Engine.WindowTitle);
+
+        LevelDirector.currentLevelId = PlayScene.Catalogue.Count - 1;
+        CamScript.initLevelLoad();
+        host.Step();
+        Assert.Equal("Corebreaker — Level 1: " + PlayScene.Catalogue[0].Name + " (New Game+ 1)", host.Engine.WindowTitle);
+    }
 }

@@ -43,6 +43,14 @@ public static class PlayScene
     /// <summary>The scene's own sky, shown until (or unless) the level picks one of its skies.</summary>
     public static Material SceneSky => sceneSky.Value;
 
+    /// <summary>The window's title while a level is played: its 1-based number and name, and the New-Game-Plus cycle past the first pass.</summary>
+    public static string WindowTitle(int level, int cycle)
+    {
+        var name = level >= 0 && level < Catalogue.Count ? ": " + Catalogue[level].Name : "";
+        var plus = cycle > 0 ? $" (New Game+ {cycle})" : "";
+        return $"Corebreaker — Level {level + 1}{name}{plus}";
+    }
+
     /// <summary>Registers the scene's builder under its name.</summary>
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -65,6 +73,7 @@ public static class PlayScene
     {
         var levelIndex = LevelDirector.currentLevelId;
         RenderSettings.Skybox = SceneSky;
+        if (Engine.Current is { } engine) engine.WindowTitle = WindowTitle(levelIndex, LevelDirector.currentNGPCycle);
 
         BuildLevelDirector();
         MonetisationSetup.Build();

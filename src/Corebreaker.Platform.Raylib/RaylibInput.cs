@@ -6,12 +6,18 @@ namespace Corebreaker.Platform.Raylib;
 /// <summary>
 /// The window's input as the engine sees it: pointer in pixels from the bottom-left corner, buttons, wheel notches,
 /// keys in the order they went down (read from raylib's queue, so a press and release between two frames still
-/// counts), touches with their phases, and the window's current size.
+/// counts), touches with their phases, and the window's current size. Mouse buttons come from the X server's own
+/// button events where it has them, so a click that begins and ends between two frames is reported as a quick click
+/// instead of being lost.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly Dictionary<int, Vector2> previousTouches = new();
     private readonly Dictionary<int, Vector2> currentTouches = new();
+    private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
+    private readonly List<(int Button, bool Down)> buttonLog = new();
+    private readonly bool[] held = new bool[3];
+    private readonly bool[] pressedSinceLastFrame = new bool[3];
 
     public (int Width, int Height) StartScreenSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
@@ -26,13 +32,9 @@ internal sealed class RaylibInput : IInputSource
             ScreenHeight = h,
             MousePosition = new Vector2(mouse.X, h - mouse.Y),
             Wheel = Raylib_cs.Raylib.GetMouseWheelMove(),
-            Buttons = new[]
-            {
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
-            },
         };
+        frame.Buttons = ReadButtons(out var quick);
+        frame.QuickClicks = quick;
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
             var key = Map((KeyboardKey)k);
@@ -41,6 +43,44 @@ internal sealed class RaylibInput : IInputSource
         ReadTouches(frame, h);
         return frame;
     }
+
+    /// <summary>
+    /// The buttons held now, and those pressed and released again since the last frame. With the X server's button
+    /// events both come from them, in their order (a press counts when the pointer is on the window; a release always
+    /// ends a hold); without, from raylib's state, where a click between two frames is lost.
+    /// </summary>
+    private bool[] ReadButtons(out bool[] quick)
+    {
+        quick = new bool[3];
+        if (buttonEvents is null)
+            return new[]
+            {
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
+                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
+            };
+        buttonEvents.Read(buttonLog);
+        var onWindow = Raylib_cs.Raylib.IsCursorOnScreen();
+        Array.Clear(pressedSinceLastFrame);
+        foreach (var (b, down) in buttonLog)
+        {
+            if (down)
+            {
+                if (held[b] || !onWindow) continue;
+                held[b] = true;
+                pressedSinceLastFrame[b] = true;
+            }
+            else if (held[b])
+            {
+                held[b] = false;
+                if (pressedSinceLastFrame[b]) quick[b] = true;
+            }
+        }
+        buttonLog.Clear();
+        return (bool[])held.Clone();
+    }
+
+    public void Dispose() => buttonEvents?.Dispose();
 
     private void ReadTouches(InputFrame frame, int h)
     {

@@ -124,22 +124,57 @@ public sealed class AutoplayWindowTests : IClassFixture<AutoplayWindowTests.BotR
     }
 
     [WindowFact]
-    public void After_the_win_the_overlay_shows_over_debris_flying_across_the_view()
+    public void The_win_leaves_the_blow_apart_in_full_view_then_brings_its_card_in_without_dimming_the_scene()
     {
         var complete = run.Decisions.First(d => d.what == "the level is complete").frame;
-        var image = run.Replayed(complete + 20);
+        var before = run.Replayed(complete - 2);
+        var early = run.Replayed(complete + 20);
+        var late = run.Replayed(FrameAfterSeconds(complete, 2.6));
 
-        var panel = (x0: 320, y0: 150, x1: 960, y1: 570);
-        var green = Count(image, (x, y) => x >= panel.x0 && x < panel.x1 && y >= panel.y0 && y < panel.y1,
-            c => HueNear(c, OverlayHue, 14f) && Saturation(c) > 0.45f && Value(c) > 0.45f);
         var hues = Colours.Select(t => Hue(BlockPalette.ColorOf(t))).ToArray();
-        var outside = (image.Width * image.Height) - (panel.x1 - panel.x0) * (panel.y1 - panel.y0);
-        var debris = Count(image, (x, y) => !(x >= panel.x0 && x < panel.x1 && y >= panel.y0 && y < panel.y1) && y > 90,
+        var debris = Count(early, (_, y) => y > 90,
             c => Saturation(c) > 0.3f && Value(c) > 0.18f && hues.Any(h => HueNear(c, h, 16f)));
-        output.WriteLine($"overlay green pixels: {green}; debris pixels outside the panel: {debris} of {outside}");
+        var earlyCard = Count(early, (_, _) => true, IsCardGreen);
+        var lateCard = Count(late, (_, _) => true, IsCardGreen);
+        // The middle of the view, where the core opens, keeps its light: no veil over the scene.
+        var middle = (x0: 320, y0: 160, x1: 960, y1: 400);
+        bool InMiddle(int x, int y) => x >= middle.x0 && x < middle.x1 && y >= middle.y0 && y < middle.y1;
+        var lightBefore = MeanValue(before, InMiddle);
+        var lightLate = MeanValue(late, InMiddle);
+        output.WriteLine($"debris pixels {debris}; card pixels early {earlyCard}, late {lateCard}; middle light {lightBefore:F3} → {lightLate:F3}");
 
-        Assert.True(green > 3000, $"the win overlay's green title and button are missing ({green} pixels)");
-        Assert.True(debris > outside * 0.01, $"too little debris around the overlay ({debris} pixels)");
+        Assert.True(earlyCard < 200, $"the win card is already up a third of a second after the win ({earlyCard} pixels)");
+        Assert.True(debris > early.Width * early.Height * 0.01, $"too little debris in view ({debris} pixels)");
+        Assert.True(lateCard > 3000, $"the win card's green title and button are missing ({lateCard} pixels)");
+        Assert.True(lightLate > lightBefore * 0.85, $"the scene is dimmed behind the card: {lightBefore:F3} → {lightLate:F3}");
+    }
+
+    /// <summary>The first frame of the recording that starts at least <paramref name="seconds"/> after <paramref name="frame"/>.</summary>
+    private int FrameAfterSeconds(int frame, double seconds)
+    {
+        var dts = InputRecording.Load(run.Recording).Frames.Select(f => (double)f.Dt).ToList();
+        var t = 0.0;
+        var i = frame;
+        while (i < dts.Count && t < seconds) t += dts[i++];
+        Assert.True(t >= seconds, "the recording ends too soon after the win");
+        return i;
+    }
+
+    private static bool IsCardGreen(Color c) => HueNear(c, OverlayHue, 14f) && Saturation(c) > 0.45f && Value(c) > 0.45f;
+
+    private static double MeanValue(PngImage image, Func<int, int, bool> where)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (!where(x, y)) continue;
+                var (r, g, b, _) = image[x, y];
+                sum += Value(Color.FromBytes(r, g, b));
+                n++;
+            }
+        return n == 0 ? 0 : sum / n;
     }
 
     private static readonly float OverlayHue = Hue(Color.FromHex("#2fbf71"));

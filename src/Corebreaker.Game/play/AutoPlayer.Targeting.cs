@@ -136,6 +136,7 @@ public sealed partial class AutoPlayer
             {
                 if (fx == 0.5f && fy == 0.5f) continue;
                 var screen = new Vector2(fx * w, fy * h);
+                if (OverInterface(screen)) continue;
                 var ray = camera.ScreenPointToRay(screen);
                 if (Physics.Raycast(ray, CamScript.AimDistance, c.ScreenTapMask, QueryTriggerInteraction.Ignore)) continue;
                 var along = Vector3.Dot(centre - ray.Origin, ray.Direction);
@@ -173,8 +174,12 @@ public sealed partial class AutoPlayer
         if (s.Z <= camera.NearClipPlane) return null;
         var margin = ScreenMargin * Math.Min(Camera.ScreenWidth, Camera.ScreenHeight);
         if (s.X < margin || s.Y < margin || s.X > Camera.ScreenWidth - margin || s.Y > Camera.ScreenHeight - margin) return null;
-        return new Vector2(s.X, s.Y);
+        var p = new Vector2(s.X, s.Y);
+        return OverInterface(p) ? null : p;
     }
+
+    /// <summary>Whether a press at a screen point would go to the interface (a card, a button) instead of the game.</summary>
+    private static bool OverInterface(Vector2 screen) => Engine.Current is { } engine && engine.Ui.IsOverInterface(engine, screen);
 
     /// <summary>
     /// An offset within a face, off its centre, its diagonals and its border: a ray through a shared triangle edge can

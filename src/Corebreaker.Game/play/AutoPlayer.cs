@@ -77,6 +77,7 @@ public sealed partial class AutoPlayer : IInputSource
         Think();
         frame.MousePosition = pointer;
         frame.Buttons = new[] { false, rightDown, false };
+        frame.QuickClicks = new bool[3];
         frame.Wheel = 0f;
         frame.Touches = new List<Touch>();
         return frame;
@@ -155,9 +156,13 @@ public sealed partial class AutoPlayer : IInputSource
         lastCameraForward = f;
     }
 
-    /// <summary>Queue ready, cooldown over, no gesture under way, camera at rest, and the last aimed shot landed (or lost).</summary>
+    /// <summary>
+    /// Queue ready, cooldown over, no gesture under way, camera at rest, the last aimed shot landed (or lost), and no
+    /// advertisement card up (it takes every press; a player waits for it to close).
+    /// </summary>
     private bool ReadyToShoot(CamScript c)
         => c.inited && !CamScript.LevelCompleted && c.CubeQueue.Count > 0 && c.currShootCooldown == 0
+           && !HouseAdOverlay.Current.Exists()
            && c.CurrentMoveType == CamMoveType.None && stillFrames >= 2 && c.CubicChunk.Exists()
            && (framesInPhase > FlightTimeoutFrames || !ShotInFlight());
 

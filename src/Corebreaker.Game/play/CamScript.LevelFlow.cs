@@ -75,6 +75,18 @@ public sealed partial class CamScript
         initLevelTransition();
     }
 
+    /// <summary>
+    /// The skip button of a level that could not be loaded: the next level loads at once. Nothing is saved (nothing was
+    /// played, and the stored counts of earlier attempts stay) and no advertisement shows.
+    /// </summary>
+    public static void SkipLevel()
+    {
+        if (LevelTransitionStarted) return;
+        Debug.Log("Pressed SKIP");
+        LevelTransitionStarted = true;
+        initLevelLoad();
+    }
+
     /// <summary>Leaves the level forwards: an interstitial after odd level indices, the statistics saved, the next level loaded.</summary>
     public static void initLevelTransition()
     {

@@ -18,6 +18,12 @@ public sealed class CubeCore : Component
     /// <summary>Growth factor per frame while opening, and the scale beyond which growth stops.</summary>
     public const float GrowthPerFrame = 1.004f, MaxScale = 250f;
 
+    /// <summary>
+    /// The opened core, its pushed-out faces included, grows only while it stays within this fraction of its distance
+    /// to the camera: grown any further its faces would pass through the camera and fill the view edge-on.
+    /// </summary>
+    public const float CameraClearance = 0.6f;
+
     /// <summary>The material properties the opening writes.</summary>
     public const string NormalPushProperty = "_NormalPush", ShrinkFacesProperty = "_Shrink_Faces_Amplitude", InfluenceRadiusProperty = "_InfluenceRadius";
 
@@ -91,7 +97,18 @@ public sealed class CubeCore : Component
             var centre = Influencer.Exists() ? Influencer.Transform.Position : Vector3.Zero;
             MyMaterial.SetVector(InfluencerPositionProperty, new Vector4(centre, 1f));
         }
-        if (Transform.LocalScale.X < MaxScale) Transform.LocalScale *= GrowthPerFrame;
+        if (Transform.LocalScale.X < MaxScale && ClearOfCameraAfterGrowth()) Transform.LocalScale *= GrowthPerFrame;
         if (MyRenderer.Exists() && MyMaterial is not null) MyRenderer.Material = MyMaterial;
+    }
+
+    /// <summary>Whether one more growth step keeps the core's reach (its radius plus the opening push) clear of the camera.</summary>
+    private bool ClearOfCameraAfterGrowth()
+    {
+        if (Camera.Main is not { } camera) return true;
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        var e = mesh is null ? new Vector3(0.5f) : mesh.Bounds.Extents;
+        var radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        var reach = (radius + MathF.Max(0f, CurrentOpen)) * Transform.LossyScale.X * GrowthPerFrame;
+        return reach < CameraClearance * Vector3.Distance(camera.Transform.Position, Transform.Position);
     }
 }

@@ -17,6 +17,12 @@ public sealed class InputFrame
     /// <summary>Buttons held during the frame: 0 left, 1 right, 2 middle.</summary>
     public bool[] Buttons { get; set; } = new bool[3];
 
+    /// <summary>
+    /// Buttons pressed and released again since the previous frame: a click too short for <see cref="Buttons"/> to
+    /// show (0 left, 1 right, 2 middle).
+    /// </summary>
+    public bool[] QuickClicks { get; set; } = new bool[3];
+
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
     public float Wheel { get; set; }
 
@@ -31,6 +37,7 @@ public sealed class InputFrame
     {
         MousePosition = MousePosition,
         Buttons = (bool[])Buttons.Clone(),
+        QuickClicks = (bool[])QuickClicks.Clone(),
         Wheel = Wheel,
         KeysPressed = new List<Key>(KeysPressed),
         Touches = new List<Touch>(Touches),

@@ -27,6 +27,9 @@ public sealed class InputRecording
         public float MouseX { get; set; }
         public float MouseY { get; set; }
         public int Buttons { get; set; }
+
+        /// <summary>Buttons clicked within the frame (same bits as <see cref="Buttons"/>); absent when none.</summary>
+        public int? Quick { get; set; }
         public float Wheel { get; set; }
         public List<Key>? Keys { get; set; }
         public List<float[]>? Touches { get; set; }
@@ -38,7 +41,8 @@ public sealed class InputRecording
             Dt = dt,
             MouseX = f.MousePosition.X,
             MouseY = f.MousePosition.Y,
-            Buttons = (f.Buttons[0] ? 1 : 0) | (f.Buttons[1] ? 2 : 0) | (f.Buttons[2] ? 4 : 0),
+            Buttons = Bits(f.Buttons),
+            Quick = Bits(f.QuickClicks) is var quick and not 0 ? quick : null,
             Wheel = f.Wheel,
             Keys = f.KeysPressed.Count == 0 ? null : new List<Key>(f.KeysPressed),
             Touches = f.Touches.Count == 0 ? null : f.Touches.Select(t => new float[] { t.FingerId, t.Position.X, t.Position.Y, (float)t.Phase, t.DeltaPosition.X, t.DeltaPosition.Y }).ToList(),
@@ -49,13 +53,18 @@ public sealed class InputRecording
         public InputFrame ToFrame() => new()
         {
             MousePosition = new Vector2(MouseX, MouseY),
-            Buttons = new[] { (Buttons & 1) != 0, (Buttons & 2) != 0, (Buttons & 4) != 0 },
+            Buttons = FromBits(Buttons),
+            QuickClicks = FromBits(Quick ?? 0),
             Wheel = Wheel,
             KeysPressed = Keys is null ? new List<Key>() : new List<Key>(Keys),
             Touches = Touches?.Where(t => t.Length >= 4).Select(t => new Touch((int)t[0], new Vector2(t[1], t[2]), (TouchPhase)(int)t[3], t.Length >= 6 ? new Vector2(t[4], t[5]) : default)).ToList() ?? new List<Touch>(),
             ScreenWidth = W,
             ScreenHeight = H,
         };
+
+        private static int Bits(bool[] b) => (b.Length > 0 && b[0] ? 1 : 0) | (b.Length > 1 && b[1] ? 2 : 0) | (b.Length > 2 && b[2] ? 4 : 0);
+
+        private static bool[] FromBits(int bits) => new[] { (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0 };
     }
 
     public Header Info { get; set; } = new();

@@ -4,13 +4,14 @@ namespace Corebreaker.Platform;
 
 /// <summary>
 /// An input source driven by code: tests, the bot and replays set the pointer, hold buttons and press keys;
-/// key presses, wheel notches and touches last one frame, pointer and buttons persist.
+/// key presses, short clicks, wheel notches and touches last one frame, pointer and buttons persist.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly InputFrame state = new();
     private readonly List<Key> pendingKeys = new();
     private float pendingWheel;
+    private readonly bool[] pendingClicks = new bool[3];
     private List<Touch> pendingTouches = new();
     private readonly SortedDictionary<int, List<Action<ScriptedInput>>> schedule = new();
     private int frame;
@@ -35,6 +36,9 @@ public sealed class ScriptedInput : IInputSource
     public void MoveMouse(Vector2 position) => state.MousePosition = position;
     public void SetButton(int button, bool down) => state.Buttons[button] = down;
     public void PressKey(Key key) => pendingKeys.Add(key);
+
+    /// <summary>A press and release of <paramref name="button"/> both before the next frame is read.</summary>
+    public void Click(int button) => pendingClicks[button] = true;
     public void ScrollWheel(float notches) => pendingWheel += notches;
     public void SetTouches(params Touch[] touches) => pendingTouches = touches.ToList();
 
@@ -54,6 +58,8 @@ public sealed class ScriptedInput : IInputSource
         f.KeysPressed = new List<Key>(pendingKeys);
         f.Wheel = pendingWheel;
         f.Touches = pendingTouches;
+        f.QuickClicks = (bool[])pendingClicks.Clone();
+        Array.Clear(pendingClicks);
         pendingKeys.Clear();
         pendingWheel = 0;
         pendingTouches = new();

@@ -37,7 +37,7 @@ public sealed partial class Engine
         Time.Elapsed += Time.DeltaTime;
         Time.FrameCount++;
         Notes.Clear();
-        Input.BeginFrame();
+        Input.BeginFrame(interfaceAt ??= p => Ui.IsOverInterface(this, p));
 
         RunStarts();
         RunPhysicsSteps(Time.DeltaTime);
@@ -51,6 +51,8 @@ public sealed partial class Engine
 
         EndOfFrame();
     }
+
+    private Func<System.Numerics.Vector2, bool>? interfaceAt;
 
     /// <summary>
     /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
@@ -80,6 +82,7 @@ public sealed partial class Engine
             Time.InFixedStep = true;
             Time.DeltaTime = step;
             Run(ComponentHooks.FixedUpdate, static c => c.CallFixedUpdate());
+            Input.EndFixedStep();
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Simulation.Step(step);
             physicsSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -21,9 +21,11 @@ public sealed class UiSystem : IFrameSystem
         CollectDrawList(engine, drawList);
         Vector2 pointer;
         bool down, up;
-        if (Input.TouchCount > 0)
+        // The interface sees every press, also those the game does not get because they started over it.
+        var touches = Input.Current.Touches;
+        if (touches.Count > 0)
         {
-            var t = Input.GetTouch(0);
+            var t = touches[0];
             pointer = t.Position;
             down = t.Phase == TouchPhase.Began;
             up = t.Phase is TouchPhase.Ended;
@@ -31,8 +33,8 @@ public sealed class UiSystem : IFrameSystem
         else
         {
             pointer = Input.MousePosition;
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
+            down = Input.RawButtonDown(0);
+            up = Input.RawButtonUp(0);
         }
 
         var hit = HitTest(pointer, out var overUi);
@@ -48,6 +50,17 @@ public sealed class UiSystem : IFrameSystem
         }
         if (hit is not null) hit.State = pressed == hit ? ButtonState.Pressed : ButtonState.Highlighted;
         clicked?.Click();
+    }
+
+    /// <summary>
+    /// Whether a screen point lies on an interface element that takes the pointer (a button, or an image that is a
+    /// pointer target) as the interface stands now, before this frame's work changes it.
+    /// </summary>
+    public bool IsOverInterface(Engine engine, Vector2 screenPoint)
+    {
+        CollectDrawList(engine, drawList);
+        HitTest(screenPoint, out var overUi);
+        return overUi;
     }
 
     /// <summary>The topmost interactable button under a screen point, or null.</summary>

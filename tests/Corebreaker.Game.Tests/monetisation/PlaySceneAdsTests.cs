@@ -97,6 +97,32 @@ public sealed class PlaySceneAdsTests : IDisposable
         Assert.Same(quit, stage.Host.Engine.Ui.HitTest(quitPoint, out _));
     }
 
+    [Fact]
+    public void Right_clicks_on_the_interstitial_card_fire_nothing_into_the_level_loading_behind_it()
+    {
+        StartRun(1);
+        CamScript.Instance!.NextButtonPress();
+        stage.Host.Step();
+        var card = HouseAdOverlay.Current!;
+        Assert.True(stage.Host.StepUntil(() => CamScript.SceneInited, 10));
+        stage.Host.Step(40);
+
+        stage.Host.Input.MoveMouse(card.ActionButton.RectTransform.ScreenRect.Center + new System.Numerics.Vector2(0f, 120f));
+        for (var i = 0; i < 2; i++)
+        {
+            stage.Host.Input.SetButton(1, true);
+            stage.Host.Step(3);
+            stage.Host.Input.SetButton(1, false);
+            stage.Host.Step(40);
+        }
+        stage.Host.Input.Click(1);
+        Assert.True(stage.Host.StepUntil(() => HouseAdOverlay.Current is null, (int)(stage.Ads.AutoCloseSeconds * 60f) + 10));
+        stage.Host.Step(2);
+
+        Assert.Equal(0, StatisticsManager.ShotsFired);
+        Assert.Equal(200, CamScript.AmmoLeft!.Sum());
+    }
+
     private void Click(System.Numerics.Vector2 point)
     {
         stage.Host.Input.MoveMouse(point);

@@ -32,6 +32,10 @@ public sealed class PlayOverlaysTests : IDisposable
     private static IEnumerable<GameObject> Overlays(CanvasManager m)
         => new[] { m.StartLevelScreen, m.WinScreen, m.FailScreen, m.GoodShotScreen, m.BadShotScreen }.Select(o => o!);
 
+    /// <summary>The win card waits a moment after the win before it comes in.</summary>
+    private void WaitForWinCard(CanvasManager m)
+        => Assert.True(host.StepUntil(() => m.WinScreen!.GetComponent<OverlayIntro>()!.CardIn, 300), "the win card never came in");
+
     private void Click(Button button)
     {
         host.Input.MoveMouse(button.RectTransform.ScreenRect.Center);
@@ -140,6 +144,7 @@ public sealed class PlayOverlaysTests : IDisposable
         StatisticsManager.BestShotsForLevel = best;
 
         CamScript.initLevelComplition();
+        WaitForWinCard(m);
 
         var stats = m.WinScreen!.GetComponentInChildren<UI_EndLevelStatistics>()!;
         Assert.Equal((shotsText, bestText), (stats.ShotsText!.Value, stats.BestText!.Value));
@@ -152,6 +157,7 @@ public sealed class PlayOverlaysTests : IDisposable
     {
         var m = Start(width, height);
         CamScript.initLevelComplition();
+        WaitForWinCard(m);
         Click(m.WinScreen!.GetComponentInChildren<Button>()!);
         Assert.Contains("Pressed NEXT", log.Infos);
         Assert.Contains("Loading level #1", log.Infos);

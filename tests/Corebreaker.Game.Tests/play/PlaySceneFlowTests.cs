@@ -87,4 +87,33 @@ public sealed class PlaySceneFlowTests : IDisposable
         Assert.False(CanvasManager.Instance!.FailScreen!.ActiveSelf);
         Assert.True(host.StepUntil(() => CamScript.SceneInited, 10));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void After_a_win_the_opening_core_never_reaches_the_camera_and_the_card_comes_in_after_two_seconds(int level)
+    {
+        StartRun(level);
+        var core = Structure.CoreObject!.GetComponent<CubeCore>()!;
+        var radius = core.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Extents.X;
+        var intro = CanvasManager.Instance!.WinScreen!.GetComponent<OverlayIntro>()!;
+        var card = intro.Card!;
+        host.Input.PressKey(Key.Alpha5);
+        host.Step();
+        Assert.True(CamScript.LevelCompleted);
+
+        var cardFrame = -1;
+        for (var frame = 1; frame < CamScript.CompletionFrames - 2; frame++)
+        {
+            host.Step();
+            if (cardFrame < 0 && card.ActiveInHierarchy) cardFrame = frame;
+            // The core's faces are pushed out by the opening amount, in the core's own units.
+            var reach = (radius + core.CurrentOpen) * core.Transform.LossyScale.X;
+            var distance = Vector3.Distance(Camera.Main!.Transform.Position, core.Transform.Position);
+            Assert.True(reach < distance * 0.9f, $"frame {frame}: the core reaches {reach:F1} with the camera {distance:F1} away");
+        }
+        Assert.InRange(cardFrame, 115, 125);
+        Assert.True(intro.CardIn);
+        Assert.Equal(CubeCore.OpenTarget, core.CurrentOpen);
+    }
 }

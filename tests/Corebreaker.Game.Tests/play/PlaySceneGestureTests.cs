@@ -15,6 +15,7 @@ public sealed class PlaySceneGestureTests : IDisposable
     {
         stage.StartRun(2);
         Step();
+        yawAtStart = Controller.Transform.EulerAngles.Y;
     }
 
     public void Dispose() => stage.Dispose();
@@ -99,6 +100,119 @@ public sealed class PlaySceneGestureTests : IDisposable
             host.Input.SetButton(button, false);
             Step();
         }
+        Assert.Equal(1, StatisticsManager.ShotsFired);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_right_click_shorter_than_a_frame_fires_once_also_when_that_frame_has_no_physics_step(int physicsSteps)
+    {
+        host.Input.MoveMouse(new Vector2(640, 360));
+        host.Input.Click(1);
+        host.Step(physicsSteps == 0 ? Time.FixedDeltaTime / 4f : Time.FixedDeltaTime);
+        Assert.Equal(0, StatisticsManager.ShotsFired);
+        Step();
+        Step();
+
+        Assert.Equal(1, StatisticsManager.ShotsFired);
+        Assert.Equal(0f, Controller.Transform.EulerAngles.Y - yawAtStart, 3);
+    }
+
+    /// <summary>The middle of the first shown interface element that <paramref name="which"/> picks.</summary>
+    private Vector2 PointOn(string which)
+    {
+        RectTransform rect = which switch
+        {
+            "quit" => EngineObject.FindObjectsOfType<Button>().Single(b => b.GetComponentInParent<ApplicationManager>() is not null).RectTransform,
+            "ammo panel" => EngineObject.FindObjectsOfType<UI_BlockAmmoCounter>().First(c => c.GameObject.ActiveInHierarchy).GetComponent<RectTransform>()!,
+            "win card" => ShownWinCard(),
+            _ => throw new ArgumentException(which),
+        };
+        return rect.ScreenRect.Center;
+    }
+
+    private RectTransform ShownWinCard()
+    {
+        CanvasManager.ShowCanvas(CanvasManager.Instance!.WinScreen, -1f);
+        Assert.True(host.StepUntil(() => CanvasManager.Instance.WinScreen!.GetComponent<OverlayIntro>()!.CardIn, 300));
+        var card = CanvasManager.Instance.WinScreen!.GetComponentsInChildren<Image>().First(i => i.RaycastTarget && i.GetComponent<Button>() is null);
+        return card.RectTransform;
+    }
+
+    private float yawAtStart;
+
+    [Theory]
+    [InlineData("quit", false)]
+    [InlineData("ammo panel", false)]
+    [InlineData("win card", false)]
+    [InlineData("quit", true)]
+    [InlineData("ammo panel", true)]
+    [InlineData("win card", true)]
+    public void A_press_that_starts_on_the_interface_neither_fires_nor_turns_the_view(string element, bool touch)
+    {
+        host.Input.IsMobile = touch;
+        var start = PointOn(element);
+        Step();
+        var yaw = Controller.Transform.EulerAngles.Y;
+        var pitch = Controller.Transform.EulerAngles.X;
+
+        // A tap, then a press that drags from the element across the view.
+        if (touch)
+        {
+            host.Input.SetTouches(new Touch(0, start, TouchPhase.Began));
+            Step();
+            host.Input.SetTouches(new Touch(0, start, TouchPhase.Ended));
+            Step();
+            Step();
+            host.Input.SetTouches(new Touch(1, start, TouchPhase.Began));
+            Step();
+            for (var i = 1; i <= 5; i++)
+            {
+                host.Input.SetTouches(new Touch(1, start - new Vector2(60 * i, 40 * i), TouchPhase.Moved));
+                Step();
+            }
+            host.Input.SetTouches(new Touch(1, start - new Vector2(300, 200), TouchPhase.Ended));
+            Step();
+        }
+        else
+        {
+            host.Input.MoveMouse(start);
+            host.Input.SetButton(1, true);
+            Step();
+            host.Input.SetButton(1, false);
+            Step();
+            host.Input.Click(1);
+            Step();
+            host.Input.SetButton(1, true);
+            Step();
+            for (var i = 1; i <= 5; i++)
+            {
+                host.Input.MoveMouse(start - new Vector2(60 * i, 40 * i));
+                Step();
+            }
+            host.Input.SetButton(1, false);
+        }
+        Step();
+        Step();
+
+        Assert.Equal(0, StatisticsManager.ShotsFired);
+        Assert.Equal(yaw, Controller.Transform.EulerAngles.Y, 3);
+        Assert.Equal(pitch, Controller.Transform.EulerAngles.X, 3);
+        // A tap is the interface's own click: on Quit it quits (a right click presses no button).
+        Assert.Equal(touch && element == "quit", stage.Host.Engine.QuitRequested);
+
+        // The same press away from the interface (left of every card) fires.
+        host.Input.MoveMouse(new Vector2(150, 250));
+        if (touch)
+        {
+            host.Input.SetTouches(new Touch(2, new Vector2(150, 250), TouchPhase.Began));
+            Step();
+            host.Input.SetTouches(new Touch(2, new Vector2(150, 250), TouchPhase.Ended));
+            Step();
+        }
+        else host.Input.Click(1);
+        for (var i = 0; i < 3; i++) Step();
         Assert.Equal(1, StatisticsManager.ShotsFired);
     }
 }

@@ -65,7 +65,8 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_recorded_bot_run_played_back_without_the_bot_ends_in_the_same_structure_state()
     {
-        const int frames = 2400;
+        // Into the third level, past the advertisement that follows the second (the bot waits for it to close).
+        const int frames = 3200;
         var recorded = Run(h => new Recorder(new AutoPlayer(h, seed: 3), recording), frames, () => HeadlessHost.FrameSeconds);
         Assert.True(recorded.Fired >= 2, "the bot should have fired a few shots");
         Assert.True(recorded.Level >= 1, "the run should reach the second level, so that a scene load is replayed too");
@@ -93,5 +94,30 @@ public sealed class ReplayTests : IDisposable
         Assert.True(recorded.Fired >= 1);
         Assert.Equal(0, replayed.Fired);
         Assert.NotEqual(recorded.Cells, replayed.Cells);
+    }
+
+    [Fact]
+    public void Clicks_shorter_than_a_frame_are_recorded_and_replayed_as_shots()
+    {
+        const int frames = 200;
+        var recorded = Run(h =>
+        {
+            foreach (var at in new[] { 60, 120 })
+                h.At(at, i =>
+                {
+                    i.MoveMouse(new Vector2(640, 380));
+                    i.Click(1);
+                });
+            return new Recorder(h, recording);
+        }, frames, () => HeadlessHost.FrameSeconds);
+        Assert.Equal(2, recorded.Fired);
+
+        var file = InputRecording.Load(recording);
+        Assert.Equal(2, file.Frames.Count(f => f.Quick == 2));
+        Assert.All(file.Frames, f => Assert.Equal(0, f.Buttons));
+        ReplayInput? replay = null;
+        var replayed = Run(_ => replay = new ReplayInput(file), frames, () => replay!.NextDt);
+
+        Assert.Equal(recorded, replayed);
     }
 }

@@ -64,7 +64,8 @@ public static class AmmoPanel
 
         var card = Stretched("Card", o.Transform);
         card.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-10f, -10f);
-        card.AddComponent<Image>(i => { i.Color = Card; i.Roundness = 0.3f; i.RaycastTarget = false; });
+        // The card takes the pointer: a press on the panel is not a shot.
+        card.AddComponent<Image>(i => { i.Color = Card; i.Roundness = 0.3f; });
 
         var top = new Vector2(0.5f, 1f);
         var icon = Element("Icon", o.Transform, top, new Vector2(0f, -9f), new Vector2(IconSize, IconSize), top);

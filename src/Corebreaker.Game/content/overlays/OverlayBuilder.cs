@@ -65,11 +65,15 @@ internal static class OverlayBuilder
         o.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = blocksPointer; });
     }
 
-    /// <summary>A rounded panel with a faint edge.</summary>
-    public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// A rounded panel with a faint edge. A card takes the pointer, so a press on it never becomes a shot; a passing
+    /// notice (<paramref name="takesPointer"/> false: the level banner, the shot banners) lets presses through to the
+    /// game, as it is gone in a moment and has nothing to press.
+    /// </summary>
+    public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool takesPointer = true)
     {
         var edge = Element(name, parent, anchor, position, size + new Vector2(4f, 4f));
-        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; i.RaycastTarget = false; });
+        edge.AddComponent<Image>(i => { i.Color = OverlayStyle.PanelEdge; i.Roundness = 0.22f; i.RaycastTarget = takesPointer; });
         var body = Stretched("Body", edge.Transform);
         body.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-4f, -4f);
         body.AddComponent<Image>(i => { i.Color = OverlayStyle.Panel; i.Roundness = 0.2f; i.RaycastTarget = false; });

@@ -16,9 +16,14 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
     /// <summary>Physics layer of the loose cube pieces; the aiming ray passes through them.</summary>
     public const int DebrisLayer = 9;
 
+    /// <summary>
+    /// Where the rendering camera sits relative to the camera object that carries the ammo queue: above and behind
+    /// the queue's slots, so that the held cube rests in the lower middle of the view and the next cube, which waits
+    /// nearer the camera, shows only its top above the bottom edge (and comes in from the bottom right after a shot).
+    /// </summary>
+    public static readonly Vector3 ViewOffset = new(0f, 0.875f, -0.4f);
+
     /// <summary>Builds the rig at the origin, with the scene controller on the pivot.</summary>
-    /// <summary>Where the rendering camera sits relative to the camera object that carries the ammo queue.</summary>
-    public static readonly Vector3 ViewOffset = new(0f, 0.55f, -0.5f);
 
     public static CameraRig Build(float fieldOfView)
     {
@@ -53,8 +58,8 @@ public sealed record CameraRig(GameObject Pivot, GameObject CameraObject, Camera
         view.AddComponent<AudioListener>();
         // The lag never decays and the held cube hangs from the camera rig, not from this camera, so a long lag
         // would leave the held cube off-centre for good: keep it to a slight sway.
-        // The view sits a little above and behind the queue's anchor, so the held cube floats below the middle of
-        // the screen, like a cube in hand, and the next one waits beneath it instead of covering the target.
+        // The view sits above and behind the queue's anchor, so the held cube floats below the middle of the screen,
+        // like a cube in hand, and the next one waits at the bottom edge instead of covering the target.
         view.AddComponent<DynamicCamera>(d =>
         {
             d.maxDist = 0.06f;

@@ -72,9 +72,9 @@ public static class PlayScene
         BuildVfxManager();
         var sun = BuildSun();
         var rig = CameraRig.Build(FieldOfView);
-        PlayOverlays.Build();
+        var overlays = PlayOverlays.Build();
         PauseMenu.Build();
-        var failScreen = LoadFailedScreen.Build();
+        var failScreen = LoadFailedScreen.Build(overlays.StartLevelScreen);
         var structure = BuildStructure(levelIndex, rig, sun, failScreen);
         rig.Controller.CubicChunk = structure;
         ShootingSetup.Build(rig, structure);

@@ -74,7 +74,7 @@ public sealed class DesktopHost
         RaylibLog.WindowSystemFailed = null;
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
         PlaceWindow(options);
-        var window = new DesktopWindow();
+        var window = new DesktopWindow(options.VSync);
         if (options.Fullscreen) window.SetFullscreen(true);
         Raylib_cs.Raylib.SetExitKey(options.EscapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
         // Our loop paces itself outside the timed part, so the figures show the work, not the wait.

@@ -9,7 +9,10 @@ namespace Corebreaker.Platform.Raylib;
 internal sealed class DesktopWindow
 {
     private bool fullscreen;
-    private bool vsync = true;
+    private bool vsync;
+
+    /// <param name="vsync">Whether the window was made with vsync.</param>
+    public DesktopWindow(bool vsync) => this.vsync = vsync;
 
     /// <summary>Brings the window in line with the settings.</summary>
     public void Follow(Settings s)

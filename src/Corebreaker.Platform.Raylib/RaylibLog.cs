@@ -27,7 +27,8 @@ internal static unsafe class RaylibLog
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             if (WindowSystemFailed is { } failed && message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
             {
-                Platform.Debug.LogError("raylib: " + message);
+                // Into the log as information: the player's console gets the one no-display line instead.
+                Platform.Debug.Log("raylib: " + message);
                 failed();
             }
             if (level >= (int)TraceLogLevel.Error) Platform.Debug.LogError("raylib: " + message);

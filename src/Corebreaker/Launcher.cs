@@ -93,7 +93,8 @@ public static class Launcher
 
     /// <summary>
     /// Reads settings.json, and the start position kept from the last run unless --level or --cycle (or a replay)
-    /// chose one. A bot's run, a recording and a replay use the default controls, so that they repeat anywhere.
+    /// chose one. A bot's run, a recording and a replay use the default controls and interface scale, so that they repeat
+    /// anywhere.
     /// </summary>
     private static GameOptions ApplySettings(GameOptions options)
     {
@@ -107,6 +108,7 @@ public static class Launcher
             settings = settings with
             {
                 OrbitSensitivity = defaults.OrbitSensitivity, InvertOrbitY = defaults.InvertOrbitY, FireWithLeftButton = defaults.FireWithLeftButton,
+                InterfaceScale = defaults.InterfaceScale,
             };
         }
         Settings.Current = settings;

@@ -61,7 +61,7 @@ public static class LevelImportCommands
             Console.WriteLine($"Play it with: corebreaker --level \"{r.Name}\"");
             return 0;
         }
-        catch (Exception e) when (e is LevelImportException or ArgumentException)
+        catch (Exception e) when (e is LevelImportException or ArgumentException or DirectoryNotFoundException)
         {
             Console.Error.WriteLine("levels import: " + e.Message);
             return BadInputExitCode;
@@ -78,7 +78,7 @@ public static class LevelImportCommands
             Console.WriteLine($"Wrote {file}: {volume.width} x {volume.height} x {volume.depth} voxels, {volume.VoxelCount()} filled.");
             return 0;
         }
-        catch (LevelImportException e)
+        catch (Exception e) when (e is LevelImportException or DirectoryNotFoundException)
         {
             Console.Error.WriteLine("levels export-vox: " + e.Message);
             return BadInputExitCode;
@@ -99,7 +99,16 @@ public static class LevelImportCommands
     /// <summary>Prints the imported levels of the data folder (for <c>levels list</c>).</summary>
     public static void ListUserLevels(string? dataDir)
     {
-        var folder = LevelsFolder(dataDir);
+        string folder;
+        try
+        {
+            folder = LevelsFolder(dataDir);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine("Your levels cannot be listed: " + e.Message);
+            return;
+        }
         var problems = new List<string>();
         var records = UserLevels.List(folder, problems);
         Console.WriteLine();

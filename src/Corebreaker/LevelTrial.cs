@@ -39,7 +39,7 @@ public static class LevelTrial
         {
             using var host = new HeadlessHost(1280, 720);
             Rng.InitState(seed);
-            FirstScene.LoadPlayScene(host.Engine, level, cycle);
+            PlayScene.EnterLevel(level, cycle);
             Input.Source = new AutoPlayer(host.Input, seed);
 
             var cubes = -1;

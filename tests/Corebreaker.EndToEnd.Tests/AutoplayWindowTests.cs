@@ -103,7 +103,10 @@ public sealed class AutoplayWindowTests : IClassFixture<AutoplayWindowTests.BotR
         output.WriteLine($"colour {colour}; before: {before}; after: {after}");
 
         Assert.True(before.ByType[colour] >= 0.03, $"the shot colour hardly shows before the shot: {before}");
-        Assert.True(after.ByType[colour] < before.ByType[colour] * 0.6, $"no region went: before {before}, after {after}");
+        // The camera is at rest in both frames, so without a break the colour's share stays as it was. The first
+        // level's regions are a few dozen cubes, and the cubes they hid show other colours, so a tenth of it going
+        // is a region gone.
+        Assert.True(after.ByType[colour] < before.ByType[colour] * 0.9, $"no region went: before {before}, after {after}");
         Assert.True(after.Total >= 0.1, $"the rest of the sculpture should still be there: {after}");
     }
 

@@ -99,8 +99,11 @@ public sealed class DesktopRunTests
         var r = Executable.Run(new[] { "--level", "0", "--frames", "5", "--data-dir", NewFolder() }, window: false,
             environment: new Dictionary<string, string?> { ["DISPLAY"] = proxy.Display });
         Assert.Equal(DesktopHost.NoDisplayExitCode, r.ExitCode);
-        Assert.Contains("Cannot open a window (no display", r.Stderr);
-        Assert.Contains("--headless", r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Cannot open a window (no display", line);
+        Assert.Contains("--headless", line);
+        // The window library's failure was seen and the run started once more before giving up.
+        Assert.Contains("raylib: GLFW: Failed to initialize", r.Stdout);
     }
 
     /// <summary>An Xvfb of the test's own on a free display number, for server options xvfb-run does not take.</summary>

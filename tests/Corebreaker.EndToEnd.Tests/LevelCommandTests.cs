@@ -35,13 +35,17 @@ public sealed class LevelCommandTests : IDisposable
     [Fact]
     public void Levels_list_shows_every_shape_with_its_size_cubes_and_core_and_writes_nothing()
     {
-        var r = Executable.Run(new[] { "levels", "list" }, window: false, workingDirectory: folder);
+        var work = Directory.CreateDirectory(Path.Combine(folder, "work")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(folder, "xdg")).FullName;
+        var r = Executable.Run(new[] { "levels", "list" }, window: false, workingDirectory: work,
+            environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data });
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The shapes come first; the imported levels follow after a blank line.
+        var shapes = r.Stdout.Split("\n\n")[0].Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains(" cubes, core cell (")).ToList();
         var shipped = Directory.GetFiles(ShippedLevels, "*.xml").Select(Path.GetFileNameWithoutExtension).ToList();
-        Assert.Equal(shipped.Count, lines.Length);
-        foreach (var name in shipped)
-            Assert.Single(lines, l => l.StartsWith(name + " ", StringComparison.Ordinal) && l.Contains(" cubes, core cell ("));
-        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Equal(shipped.Count, shapes.Count);
+        foreach (var name in shipped) Assert.Single(shapes, l => l.StartsWith(name + " ", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Empty(Directory.GetFileSystemEntries(data));
     }
 }

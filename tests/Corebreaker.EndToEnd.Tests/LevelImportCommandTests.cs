@@ -43,6 +43,12 @@ public sealed class LevelImportCommandTests : IDisposable
         Assert.Equal(0, list.ExitCode);
         Assert.Contains(list.Stdout.Split('\n'), l => l.StartsWith("Crate ") && l.Contains("729 cubes") && l.Contains("cube.obj"));
 
+        var file = Executable.Run(new[] { "--headless", "--level-file", Path.Combine(Data, "levels", "Crate.xml"), "--frames", "30", "--data-dir", Path.Combine(work, "other") }, window: false);
+        Assert.True(file.ExitCode == 0, file.Stdout + file.Stderr);
+        var fileLog = File.ReadAllText(Path.Combine(work, "other", "corebreaker.log"));
+        Assert.Contains("Crate.xml", fileLog);
+        Assert.DoesNotContain("could not be loaded", fileLog);
+
         var play = Executable.Run(new[] { "--headless", "--autoplay", "--level", "Crate", "--seed", "3", "--frames", "20000", "--data-dir", Data }, window: false);
         Assert.True(play.ExitCode == 0, play.Stdout + play.Stderr);
         Assert.Contains("Level #0 completed.", File.ReadAllText(Path.Combine(Data, "corebreaker.log")));

@@ -27,7 +27,7 @@ public sealed class LevelScreenshotTests : IDisposable
 
     [WindowTheory]
     [InlineData(0)]
-    [InlineData(5)]
+    [InlineData(8)] // the toadstool: wide and round
     public void A_level_starts_with_its_sculpture_painted_in_its_colours_across_the_middle_of_the_window(int level)
     {
         var shot = Path.Combine(folder, $"level{level}.png");

@@ -25,7 +25,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         var recording = Path.Combine(folder, "run.jsonl");
         var recorded = Executable.Run(new[]
         {
-            "--headless", "--autoplay", "--seed", "9", "--frames", "2600", "--record", recording, "--data-dir", Data("recorded"),
+            "--headless", "--autoplay", "--seed", "9", "--frames", "4000", "--record", recording, "--data-dir", Data("recorded"),
         }, window: false);
         Assert.True(recorded.ExitCode == 0, recorded.Stdout + recorded.Stderr);
 
@@ -40,6 +40,25 @@ public sealed class ReplayCommandLineTests : IDisposable
         var store = File.ReadAllText(Path.Combine(Data("recorded"), "store.json"));
         Assert.Contains("Pebble_0__SF", store);
         Assert.Equal(store, File.ReadAllText(Path.Combine(Data("replayed"), "store.json")));
+    }
+
+    [Fact]
+    public void A_replay_that_starts_at_a_level_the_catalogue_does_not_have_is_refused_with_one_line()
+    {
+        var recording = Path.Combine(folder, "far.jsonl");
+        var r0 = Executable.Run(new[] { "--headless", "--frames", "3", "--record", recording, "--data-dir", Data("far") }, window: false);
+        Assert.True(r0.ExitCode == 0, r0.Stdout + r0.Stderr);
+        var lines = File.ReadAllLines(recording);
+        Assert.Contains("\"Level\":0,", lines[0]);
+        lines[0] = lines[0].Replace("\"Level\":0,", "\"Level\":999,");
+        File.WriteAllLines(recording, lines);
+
+        var r = Executable.Run(new[] { "--headless", "--replay", recording, "--data-dir", Data("refused") }, window: false);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--replay", line);
+        Assert.Contains("level 999", line);
     }
 
     [Theory]

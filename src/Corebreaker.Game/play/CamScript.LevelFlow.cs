@@ -22,6 +22,8 @@ public sealed partial class CamScript
         {
             if (chunk.ManualControll) continue;
             var pieces = chunk.PopCubes(Vector3.Zero, 100f);
+            // With no cube left to bounce off, the blown-out pieces fly free of the collision search.
+            if (!chunk.HasCubes) FreeDebrisWatch.Release(chunk, pieces);
             chunk.ExplodeOnPos(Vector3.Zero, 1000f, 100f);
             Batches.Add(new CubeBatch
             {

@@ -5,6 +5,17 @@ namespace Corebreaker.Game;
 
 public sealed partial class CubicChunk
 {
+    /// <summary>Whether any cell of <see cref="CubeStructure"/> still holds a cube.</summary>
+    public bool HasCubes
+    {
+        get
+        {
+            foreach (var block in CubeStructure.Values)
+                if (block is not null) return true;
+            return false;
+        }
+    }
+
     /// <summary>
     /// Breaks away every cube whose centre lies closer than <paramref name="Rad"/> to the world point
     /// <paramref name="Pos"/>, whatever its block type: the cells are emptied (their keys stay), their hidden pieces

@@ -39,12 +39,14 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>Mesh uploads made into existing buffers, over the meshes alive now.</summary>
+    private int releasedInPlaceUpdates;
+
+    /// <summary>Mesh uploads made into existing buffers since the cache was made.</summary>
     public int InPlaceUpdates
     {
         get
         {
-            var sum = 0;
+            var sum = releasedInPlaceUpdates;
             foreach (var m in meshes.Values) sum += m.InPlaceUpdates;
             return sum;
         }
@@ -120,6 +122,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (frame - kv.Value.LastUsedFrame > MeshKeepFrames) deadMeshes.Add(kv.Key);
         foreach (var k in deadMeshes)
         {
+            releasedInPlaceUpdates += meshes[k].InPlaceUpdates;
             meshes[k].Dispose();
             meshes.Remove(k);
         }

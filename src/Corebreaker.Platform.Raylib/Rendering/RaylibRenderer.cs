@@ -39,7 +39,7 @@ internal sealed partial class RaylibRenderer : IRenderer
     /// <summary>Materials and draw kinds the material cache remembers now.</summary>
     public (int Materials, int Kinds) MaterialCacheSize => (canon.MaterialCount, canon.KindCount);
 
-    /// <summary>Mesh uploads made into existing GPU buffers, over the meshes alive now.</summary>
+    /// <summary>Mesh uploads made into existing GPU buffers since the renderer started.</summary>
     public int GpuInPlaceUpdates => cache.InPlaceUpdates;
 
     /// <summary>When set, the frame with this number is written as a PNG to <see cref="ScreenshotPath"/>.</summary>

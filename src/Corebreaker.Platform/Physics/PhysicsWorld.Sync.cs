@@ -13,6 +13,12 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
     }
 
+    /// <summary>A body's <see cref="Rigidbody.DetectCollisions"/> changed: its colliders leave or join it.</summary>
+    internal void RigidbodyCollisionsChanged(Rigidbody rb)
+    {
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+    }
+
     internal void RigidbodyDisabled(Rigidbody rb)
     {
         if (rb.body is not null) RemoveBody(rb);
@@ -79,6 +85,12 @@ internal sealed partial class PhysicsWorld
             if (c.inSimulation) DetachCollider(c);
             return;
         }
+        if (c is not MeshCollider && NearestBody(c) is { DetectCollisions: false })
+        {
+            // Its body flies without collisions: the collider sits out, neither on the body nor static.
+            if (c.inSimulation) DetachCollider(c);
+            return;
+        }
         var target = c is MeshCollider ? null : BodyFor(c);
         if (c.inSimulation && c.attached == target) return;
         if (c.inSimulation) DetachCollider(c);
@@ -95,6 +107,17 @@ internal sealed partial class PhysicsWorld
             c.triggerListed = true;
             triggers.Add(c);
         }
+    }
+
+    /// <summary>The nearest enabled body component on the collider's object or an ancestor, simulated yet or not.</summary>
+    private static Rigidbody? NearestBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && Simulated(rb)) return rb;
+        }
+        return null;
     }
 
     /// <summary>The nearest simulated body on the collider's object or an ancestor, or null (static).</summary>

@@ -14,6 +14,7 @@ public sealed class Rigidbody : Component
     private bool isKinematic;
     private bool useGravity = true;
     private bool continuousCollision;
+    private bool detectCollisions = true;
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;
@@ -58,6 +59,21 @@ public sealed class Rigidbody : Component
         {
             continuousCollision = value;
             if (body is not null) body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>
+    /// Whether the body's colliders take part in collisions (default true). Without, the body still moves, falls and
+    /// takes forces, but touches nothing and costs the collision search nothing: for debris flying through open space.
+    /// </summary>
+    public bool DetectCollisions
+    {
+        get => detectCollisions;
+        set
+        {
+            if (detectCollisions == value) return;
+            detectCollisions = value;
+            if (enabledState && !destroyed) World?.RigidbodyCollisionsChanged(this);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            var text = File.ReadAllText(path).Trim();
+            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, 4096)).Trim();
             if (text.Length > 200) text = text[..200];
             return text.Length > 0 && !text.Any(char.IsControl) ? text : "another game";
         }
@@ -66,9 +66,13 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>Releases the lock.</summary>
+    private bool released;
+
+    /// <summary>Releases the lock (once: a later call does nothing, so it cannot remove the next holder's owner file).</summary>
     public void Dispose()
     {
+        if (released) return;
+        released = true;
         try { File.Delete(ownerFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         stream.Dispose();

@@ -11,6 +11,9 @@ public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Far more than any settings file needs; a larger file is refused unread.</summary>
+    private const long MaxBytes = 1L << 20;
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>settings.json in the data folder.</summary>
@@ -22,8 +25,8 @@ public static class SettingsFile
         if (!File.Exists(path)) return new Settings();
         try
         {
-            using var fs = File.OpenRead(path);
-            var read = JsonSerializer.Deserialize<Settings>(fs, Json) ?? throw new JsonException("the file holds null");
+            var bytes = RegularFile.ReadAllBytes(path, MaxBytes);
+            var read = JsonSerializer.Deserialize<Settings>(bytes, Json) ?? throw new JsonException("the file holds null");
             return read.Clamped();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -31,7 +34,7 @@ public static class SettingsFile
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             try { File.Move(path, aside, true); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(it could not be moved)"; }
-            Debug.LogError($"The settings file {path} could not be read ({e.Message}); it was moved to {aside} and the default settings are used.");
+            Debug.LogError($"The settings file {path} could not be read ({LogText.Quote(e.Message)}); it was moved to {aside} and the default settings are used.");
             return new Settings();
         }
     }
@@ -39,22 +42,13 @@ public static class SettingsFile
     /// <summary>Writes the settings to <paramref name="path"/>; an error is logged and the old file stays as it was.</summary>
     public static bool Save(string path, Settings settings)
     {
-        var tmp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, settings, Json);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            AtomicFile.Replace(path, stream => JsonSerializer.Serialize(stream, settings, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); }
-            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             Debug.LogError($"Could not save the settings to {path}: {e.Message}");
             return false;
         }

@@ -75,6 +75,33 @@ public static class MeshFixtures
     /// </summary>
     public static string Gltf(ModelMesh mesh, Vector3 offset)
     {
+        var (json, _) = GltfParts(mesh, offset, inlineBuffer: true);
+        return json;
+    }
+
+    /// <summary>The same document as a binary <c>.glb</c>: a JSON chunk and a BIN chunk, each padded to 4 bytes.</summary>
+    public static byte[] Glb(ModelMesh mesh, Vector3 offset)
+    {
+        var (json, buffer) = GltfParts(mesh, offset, inlineBuffer: false);
+        var text = Encoding.UTF8.GetBytes(json).ToList();
+        while (text.Count % 4 != 0) text.Add((byte)' ');
+        var bin = buffer.ToList();
+        while (bin.Count % 4 != 0) bin.Add(0);
+        var file = new List<byte>();
+        file.AddRange(Encoding.ASCII.GetBytes("glTF"));
+        file.AddRange(BitConverter.GetBytes(2u));
+        file.AddRange(BitConverter.GetBytes((uint)(12 + 8 + text.Count + 8 + bin.Count)));
+        file.AddRange(BitConverter.GetBytes((uint)text.Count));
+        file.AddRange(Encoding.ASCII.GetBytes("JSON"));
+        file.AddRange(text);
+        file.AddRange(BitConverter.GetBytes((uint)bin.Count));
+        file.AddRange(Encoding.ASCII.GetBytes("BIN\0"));
+        file.AddRange(bin);
+        return file.ToArray();
+    }
+
+    private static (string json, byte[] buffer) GltfParts(ModelMesh mesh, Vector3 offset, bool inlineBuffer)
+    {
         var positions = mesh.Positions.Select(p => (p - offset) / 2f).Select(p => new Vector3(p.X, p.Y, -p.Z)).ToArray();
         var bytes = new List<byte>();
         foreach (var p in positions)
@@ -89,14 +116,15 @@ public static class MeshFixtures
         var max = positions.Aggregate(Vector3.Max);
         string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
         var o = new Vector3(offset.X, offset.Y, -offset.Z);
-        return $$"""
+        var uri = inlineBuffer ? $", \"uri\": \"data:application/octet-stream;base64,{Convert.ToBase64String(bytes.ToArray())}\"" : "";
+        var json = $$"""
         {
           "asset": { "version": "2.0" },
           "scene": 0,
           "scenes": [ { "nodes": [ 0 ] } ],
           "nodes": [ { "translation": [ {{F(o.X)}}, {{F(o.Y)}}, {{F(o.Z)}} ], "scale": [ 2, 2, 2 ], "mesh": 0 } ],
           "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "indices": 1 } ] } ],
-          "buffers": [ { "byteLength": {{bytes.Count}}, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(bytes.ToArray())}}" } ],
+          "buffers": [ { "byteLength": {{bytes.Count}}{{uri}} } ],
           "bufferViews": [
             { "buffer": 0, "byteOffset": 0, "byteLength": {{positionLength}} },
             { "buffer": 0, "byteOffset": {{positionLength}}, "byteLength": {{bytes.Count - positionLength}} }
@@ -108,5 +136,6 @@ public static class MeshFixtures
           ]
         }
         """;
+        return (json, bytes.ToArray());
     }
 }

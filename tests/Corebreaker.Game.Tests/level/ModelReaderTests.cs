@@ -30,14 +30,19 @@ public sealed class ModelReaderTests : IDisposable
     private static HashSet<int> Cells(SolidGrid g) => Enumerable.Range(0, g.Cells.Length).Where(i => g.Cells[i] != 0).ToHashSet();
 
     [Fact]
-    public void An_obj_and_a_gltf_of_the_same_model_give_the_same_cells()
+    public void An_obj_a_gltf_and_a_glb_of_the_same_model_give_the_same_cells()
     {
         var model = Ell();
         var obj = ModelMesh.Read(Put("ell.obj", MeshFixtures.Obj(model)));
         var gltf = ModelMesh.Read(Put("ell.gltf", MeshFixtures.Gltf(model, new Vector3(4, 2, 6))));
+        var glbPath = Path.Combine(folder, "ell.glb");
+        File.WriteAllBytes(glbPath, MeshFixtures.Glb(model, new Vector3(4, 2, 6)));
+        var glb = ModelMesh.Read(glbPath);
         Assert.Equal(model.Positions, obj.Positions);
         Assert.Equal(model.Triangles, obj.Triangles);
         Assert.Equal(model.Positions, gltf.Positions);
+        Assert.Equal(model.Positions, glb.Positions);
+        Assert.Equal(model.Triangles, glb.Triangles);
 
         var fromObj = LevelImporter.Voxelize(obj, 9, "ell.obj");
         var fromGltf = LevelImporter.Voxelize(gltf, 9, "ell.gltf");

@@ -89,6 +89,28 @@ public sealed class MeteoriteWarningTests : IDisposable
         Assert.True(Vector2.Dot(watched.Arrow.RectTransform.AnchoredPosition, edge) > 0f, "the arrow does not point outwards");
     }
 
+    [Theory]
+    [InlineData(-25f, 20f)] // its place on the top edge lies on the ammo panel
+    [InlineData(30f, 18f)] // and here on the Quit button
+    public void The_marker_slides_along_the_edge_clear_of_the_ammo_panel_and_the_buttons(float right, float up)
+    {
+        var meteorite = Launch();
+        HoldAt(meteorite, new Vector3(right, up, 4f));
+        var marker = Watched(meteorite).Marker;
+        Assert.True(marker.ActiveInHierarchy);
+        var box = marker.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(Camera.ScreenHeight - box.Center.Y, 0f, MeteoriteMarker.EdgeInset + 1f);
+
+        var elements = Host.Engine.Components.OfType<LayoutElement>()
+            .Where(e => !e.Veiled && e.GameObject.ActiveInHierarchy).Select(e => e.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        Assert.NotEmpty(elements);
+        foreach (var r in elements)
+        {
+            var overlaps = box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height;
+            Assert.False(overlaps, $"the marker at {box} covers an element at {r}");
+        }
+    }
+
     [Fact]
     public void The_marker_hides_while_the_meteorite_is_in_view_and_goes_with_it()
     {

@@ -303,6 +303,29 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Completion_lets_the_pieces_fly_free_of_collisions_only_when_no_cube_is_left_to_bounce_off(bool cubeLeftFarAway)
+    {
+        CubicChunk? sculpture = null;
+        rig.BuildExtra = () =>
+        {
+            sculpture = Sculpture("Structure", manual: false);
+            if (cubeLeftFarAway) TestStructures.Put(sculpture, new Vector3Int(150, 0, 0), 0, piece: false);
+        };
+        Start();
+
+        CamScript.initLevelComplition();
+
+        var batch = Assert.Single(CamScript.Batches);
+        Assert.Equal(27, batch.Objects.Count);
+        Assert.All(batch.Objects, piece => Assert.Equal(cubeLeftFarAway, piece.GetComponent<Rigidbody>()!.DetectCollisions));
+        var watch = sculpture!.GetComponent<FreeDebrisWatch>();
+        if (cubeLeftFarAway) Assert.Null(watch);
+        else Assert.Equal(27, watch!.Count);
+    }
+
+    [Theory]
     [InlineData(0, "level1")]
     [InlineData(2, "level0")]
     public void Completing_a_level_reads_the_file_of_the_level_that_follows_ahead(int level, string next)

@@ -19,6 +19,9 @@ public sealed class PlaySceneShotTests : IDisposable
     private static CamScript Controller => CamScript.Instance!;
     private static int Held => Controller.CubeQueue.Peek().BlockType;
 
+    /// <summary>Where the next shot starts: the held cube.</summary>
+    private static Vector3 Launch => Controller.CubeQueue.Peek().Object!.Transform.Position;
+
     /// <summary>The cells of the face-connected region of one type that holds <paramref name="start"/>.</summary>
     private static HashSet<Vector3Int> Region(CubicChunk s, Vector3Int start)
     {
@@ -58,7 +61,7 @@ public sealed class PlaySceneShotTests : IDisposable
         StartRun(level);
         var s = Structure;
         var type = Held;
-        var target = ScreenTargets.Visible(s, t => t == type, Controller.ScreenTapMask).First();
+        var target = ScreenTargets.Visible(s, t => t == type, Controller.ScreenTapMask, Launch).First();
         var region = Region(s, target.Cell);
 
         ScreenTargets.Tap(Host, target.Screen);
@@ -80,7 +83,7 @@ public sealed class PlaySceneShotTests : IDisposable
         var s = Structure;
         var type = Held;
         // The hit probes the 27 cells around the impact for the shot's colour: aim where none is within reach.
-        var target = ScreenTargets.Visible(s, t => t != type, Controller.ScreenTapMask).First(t => !HeldColourWithinReach(s, t.Cell, type));
+        var target = ScreenTargets.Visible(s, t => t != type, Controller.ScreenTapMask, Launch).First(t => !HeldColourWithinReach(s, t.Cell, type));
         var before = s.CubeStructure.Count(kv => kv.Value is not null);
 
         ScreenTargets.Tap(Host, target.Screen);

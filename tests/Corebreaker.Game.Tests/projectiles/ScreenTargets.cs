@@ -17,8 +17,11 @@ internal static class ScreenTargets
     /// <summary>A visible cube face: its cell, the point aimed at and where that is on the screen.</summary>
     public readonly record struct Target(Vector3Int Cell, Vector3 Point, Vector2 Screen);
 
-    /// <summary>Every visible face of a cube whose type passes <paramref name="wanted"/>, well inside the screen.</summary>
-    public static IEnumerable<Target> Visible(CubicChunk structure, Func<int, bool> wanted, int mask)
+    /// <summary>
+    /// Every visible face of a cube whose type passes <paramref name="wanted"/>, well inside the screen. With a
+    /// <paramref name="launch"/> point, only faces that a shot flying straight from there reaches before any other cube.
+    /// </summary>
+    public static IEnumerable<Target> Visible(CubicChunk structure, Func<int, bool> wanted, int mask, Vector3? launch = null)
     {
         var camera = Camera.Main!;
         var w = structure.Transform.Position;
@@ -36,9 +39,21 @@ internal static class ScreenTargets
                 var screen = new Vector2(s.X, s.Y);
                 var ray = camera.ScreenPointToRay(screen);
                 if (!Physics.Raycast(ray, out var hit, 200f, mask, QueryTriggerInteraction.Ignore)) continue;
-                if (Vector3.Distance(hit.Point, point) < 0.05f) yield return new Target(cell, point, screen);
+                if (Vector3.Distance(hit.Point, point) >= 0.05f) continue;
+                if (launch is { } from && !ReachedFrom(from, point, w + cell.ToVector3(), mask)) continue;
+                yield return new Target(cell, point, screen);
             }
         }
+    }
+
+    /// <summary>Whether a shot's width swept from <paramref name="from"/> towards <paramref name="point"/> first meets the cube centred at <paramref name="centre"/>.</summary>
+    private static bool ReachedFrom(Vector3 from, Vector3 point, Vector3 centre, int mask)
+    {
+        const float shotRadius = 0.2f;
+        var path = point - from;
+        if (!Physics.SphereCast(from, shotRadius, Vector3.Normalize(path), out var hit, path.Length() + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
+        var d = Vector3.Abs(hit.Point - centre);
+        return d.X <= 0.55f && d.Y <= 0.55f && d.Z <= 0.55f;
     }
 
     /// <summary>Taps at a screen point the way a player does: the right button pressed there for a few frames, then released.</summary>

@@ -200,4 +200,60 @@ public sealed class DebrisLifetimeTests : IDisposable
         Assert.Equal(Wrap(expected.Y), Wrap(actual.Y), 2);
         Assert.Equal(Wrap(expected.Z), Wrap(actual.Z), 2);
     }
+
+    private DebrisDestroyer SphereCatcher(bool burn, Vector3 at, float radius)
+    {
+        var catcher = Destroyer(burn, at);
+        catcher.GameObject.AddComponent<SphereCollider>(c => c.Radius = radius);
+        return catcher;
+    }
+
+    private DebrisDestroyer BoxCatcher(bool burn, Vector3 at, Vector3 size)
+    {
+        var catcher = Destroyer(burn, at);
+        catcher.GameObject.AddComponent<BoxCollider>(c => c.Size = size);
+        return catcher;
+    }
+
+    [Fact]
+    public void Free_flying_pieces_pass_through_everything_but_are_knocked_back_once_by_a_sphere_catcher_they_reach()
+    {
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 3);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(4, 4, 0.5f));
+        var catcher = SphereCatcher(false, new Vector3(0, 0, 8), 1.6f);
+        var (piece, body) = Piece(DebrisDestroyer.DebrisTag, Vector3.Zero);
+        var watch = FreeDebrisWatch.Release(catcher, new[] { piece });
+        host.Step();
+        body.Velocity = new Vector3(0, 0, 10);
+
+        var touched = host.StepUntil(() => Sounds().Count > 0, 120);
+
+        Assert.True(touched, $"never knocked back; the piece is at {piece.Transform.Position}");
+        Assert.False(body.DetectCollisions);
+        Assert.InRange(piece.Transform.Position.Z, 5.5f, 8f);
+        // Pushed away from the catcher's centre, behind the piece: slower than it came.
+        Assert.InRange(body.Velocity.Z, 0f, 9.9f);
+        host.Step(5);
+        Assert.Single(Sounds());
+        Assert.Equal(1, watch.Count);
+    }
+
+    [Fact]
+    public void A_free_flying_piece_that_reaches_a_burning_box_is_replaced_by_the_effect_and_no_longer_watched()
+    {
+        var catcher = BoxCatcher(true, new Vector3(6, 0, 0), new Vector3(2, 10, 10));
+        var (piece, body) = Piece(DebrisDestroyer.DebrisTag, Vector3.Zero);
+        var (far, farBody) = Piece(DebrisDestroyer.DebrisTag, new Vector3(0, 3, 0));
+        var watch = FreeDebrisWatch.Release(catcher, new[] { piece, far });
+        host.Step();
+        body.Velocity = new Vector3(12, 0, 0);
+        farBody.Velocity = new Vector3(-12, 0, 0);
+
+        Assert.True(host.StepUntil(() => piece.IsDestroyed, 120), $"the piece flew on to {piece.Transform.Position}");
+        Assert.Equal(1, effectsMade);
+        host.Step();
+        Assert.Equal(1, watch.Count);
+        Assert.False(far.IsDestroyed);
+    }
 }

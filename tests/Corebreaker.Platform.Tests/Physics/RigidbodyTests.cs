@@ -25,6 +25,24 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_without_collision_detection_falls_through_a_floor_and_collides_again_once_it_is_back_on()
+    {
+        Box("floor", new Vector3(0, 0, 0), new Vector3(20, 1, 20), body: false);
+        var box = Box("box", new Vector3(0, 3, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.DetectCollisions = false;
+        Steps(Engine, 80);
+        Assert.True(box.Transform.Position.Y < -1f, $"held up at {box.Transform.Position}");
+        Assert.False(Platform.Physics.Raycast(box.Transform.Position - new Vector3(5, 0, 0), Vector3.UnitX, out _, 10f), "a ray still finds the box");
+
+        box.Transform.Position = new Vector3(0, 3, 0);
+        rb.Velocity = Vector3.Zero;
+        rb.DetectCollisions = true;
+        Steps(Engine, 80);
+        Assert.InRange(box.Transform.Position.Y, 0.8f, 1.2f);
+    }
+
+    [Fact]
     public void A_kinematic_body_is_not_pushed_by_a_dynamic_one_that_hits_it()
     {
         var wall = Box("wall", new Vector3(0, 0, 0), kinematic: true);

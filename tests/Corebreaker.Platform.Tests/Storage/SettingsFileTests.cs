@@ -41,6 +41,16 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_file_is_moved_aside_instead_of_hanging_the_start()
+    {
+        SpecialFiles.MakeFifo(FilePath);
+        using var log = Debug.Capture();
+        Assert.Equal(new Settings(), SettingsFile.Load(FilePath));
+        Assert.False(File.Exists(FilePath));
+        Assert.Contains("pipe", Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
     public void Values_out_of_range_are_brought_into_it_and_missing_ones_take_their_defaults()
     {
         File.WriteAllText(FilePath, "{ \"MasterVolume\": 7, \"InterfaceScale\": 0.01, \"OrbitSensitivity\": -3, \"WindowWidth\": -5 }");

@@ -25,8 +25,8 @@ public static class LevelCatalogue
     {
         new("Pebble", "Pebble", new[] { 1, 2, 4, 6 }, 60, new[] { "Peach Dawn", "Mint Morning" }, "Gem", true),
         new("Gem", "Gem", new[] { 7, 4, 2, 1, 5 }, 130, new[] { "Mint Morning", "Aurora" }, "Gem", true),
-        new("Pyramid", "Pyramid", new[] { 2, 5, 1, 6, 3 }, 150, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
-        new("Pop", "Pop", new[] { 4, 6, 2, 1, 7, 3 }, 300, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Pop", "Pop", new[] { 4, 6, 2, 1, 7 }, 200, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),
+        new("Pyramid", "Pyramid", new[] { 2, 5, 1, 6, 3 }, 210, new[] { "Peach Dawn", "Ember Night" }, "Star", false),
         new("Arch", "Arch", new[] { 5, 1, 3, 4, 7, 2 }, 360, new[] { "Peach Dawn", "Violet Dusk" }, "Star", false),
         new("Rocket", "Rocket", new[] { 0, 1, 2, 7, 4, 6 }, 370, new[] { "Deep Space", "Ember Night" }, "Star", false),
         new("Heart", "Heart", new[] { 0, 6, 4, 1, 7, 2 }, 380, new[] { "Rose Nebula", "Violet Dusk" }, "Heart", false),

@@ -15,8 +15,8 @@ public static class LevelShapes
     {
         new("Pebble", "A round pebble", Pebble, V(5, 5, 5), V(20, 30, 0)),
         new("Gem", "A double-pyramid gem", Gem, V(6, 6, 6), V(25, 45, 0)),
-        new("Pyramid", "A stepped pyramid", Pyramid, V(6, 3, 6), V(22, 35, 0)),
         new("Pop", "The word POP on a plinth", Pop, V(1, 8, 3), V(6, -12, 0)),
+        new("Pyramid", "A stepped pyramid", Pyramid, V(6, 3, 6), V(22, 35, 0)),
         new("Arch", "A stone arch", Arch, V(5, 11, 3.5f), V(8, -18, 0)),
         new("Rocket", "A rocket on its fins", Rocket, V(8, 11, 8), V(14, 35, 0)),
         new("Heart", "A plump heart", Heart, V(0, 0, 0), V(8, 0, 0)),

@@ -40,6 +40,7 @@ public sealed class MeteoriteWarning : Component
     }
 
     private readonly List<Watched> watched = new();
+    private readonly List<LayoutElement> keepClear = new();
 
     /// <summary>The meteorites being watched, in launch order.</summary>
     public IReadOnlyList<Watched> Meteorites => watched;
@@ -48,6 +49,7 @@ public sealed class MeteoriteWarning : Component
     public void Track(MeteoriteChunk meteorite)
     {
         if (!meteorite.Exists() || watched.Any(w => w.Meteorite == meteorite)) return;
+        FindElementsToKeepClearOf();
         watched.Add(new Watched(meteorite, MeteoriteMarker.Build(Transform, FirstColour(meteorite))));
         if (WarningSound is not null && Camera.Main is { } camera)
             SoundsManager.CreateSpatialSoundOnObject(WarningSound, -1, true, camera.GameObject);
@@ -81,6 +83,7 @@ public sealed class MeteoriteWarning : Component
             return;
         }
         if (!w.Marker.ActiveSelf) w.Marker.SetActive(true);
+        position = ClearOfElements(position, MeteoriteMarker.Size / 2f * scale, inset, 6f * scale);
         if (w.Marker.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = position / scale;
         if (w.Arrow is { } arrow)
         {
@@ -88,6 +91,55 @@ public sealed class MeteoriteWarning : Component
             var bob = MeteoriteMarker.ArrowBob * (0.5f + 0.5f * MathF.Sin(Time.Elapsed * 8f));
             arrow.RectTransform.AnchoredPosition = direction * (MeteoriteMarker.ArrowOffset + bob);
         }
+    }
+
+    /// <summary>
+    /// The interface elements a marker must not cover (the ammo cards, the Quit button, the banners), shown or not;
+    /// the screens that veil the view are drawn over the markers anyway.
+    /// </summary>
+    private void FindElementsToKeepClearOf()
+    {
+        keepClear.Clear();
+        if (Engine.Current is not { } engine) return;
+        foreach (var c in engine.Components)
+            if (c is LayoutElement { Veiled: false } e && !e.Transform.IsChildOf(Transform)) keepClear.Add(e);
+    }
+
+    /// <summary>
+    /// Slides a marker centred at <paramref name="position"/> (pixels) along the screen's edge until its box of
+    /// half-size <paramref name="half"/> is <paramref name="gap"/> pixels clear of every shown element it would
+    /// cover, to whichever side needs the shorter slide and stays inside the edge drawn <paramref name="inset"/>
+    /// pixels in; where no slide helps it stays.
+    /// </summary>
+    private Vector2 ClearOfElements(Vector2 position, float half, float inset, float gap)
+    {
+        var w = Camera.ScreenWidth;
+        var h = Camera.ScreenHeight;
+        // Along the top or bottom edge the marker slides sideways, along the left or right edge up and down.
+        var alongX = MathF.Abs(position.Y - inset) < 0.5f || MathF.Abs(position.Y - (h - inset)) < 0.5f;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var moved = false;
+            foreach (var e in keepClear)
+            {
+                if (!e.Exists() || !e.GameObject.ActiveInHierarchy || e.GetComponent<RectTransform>() is not { } rt) continue;
+                var r = rt.ScreenRect;
+                var minX = r.X - gap - half;
+                var maxX = r.X + r.Width + gap + half;
+                var minY = r.Y - gap - half;
+                var maxY = r.Y + r.Height + gap + half;
+                if (position.X <= minX || position.X >= maxX || position.Y <= minY || position.Y >= maxY) continue;
+                var (low, high, at, limit) = alongX ? (minX, maxX, position.X, (float)w) : (minY, maxY, position.Y, (float)h);
+                var lowOk = low >= inset;
+                var highOk = high <= limit - inset;
+                if (!lowOk && !highOk) continue;
+                var next = !highOk || (lowOk && at - low <= high - at) ? low : high;
+                position = alongX ? new Vector2(next, position.Y) : new Vector2(position.X, next);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return position;
     }
 
     /// <summary>Gives the marker the colour and symbol of <paramref name="blockType"/>.</summary>

@@ -17,6 +17,7 @@ public sealed class DeveloperKeyTests : IDisposable
     {
         var before = Path.Combine(folder, "before.png");
         var after = Path.Combine(folder, "after.png");
+        var later = Path.Combine(folder, "later.png");
         string[] Args(string shot, int frame, params string[] more) => new[]
         {
             "--level", "0", "--seed", "3", "--frames", (frame + 2).ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString(),
@@ -28,6 +29,10 @@ public sealed class DeveloperKeyTests : IDisposable
         var pressed = Executable.Run(Args(after, 75, "--press", "5@60"));
         Assert.True(pressed.ExitCode == 0, pressed.Stdout + pressed.Stderr);
         Assert.Contains("Level #0 completed.", pressed.Stdout);
+        // The win card comes in two seconds after the win; the level moves on 900 frames after it. A window may run
+        // faster than 60 frames a second, so the frame between is well after the two seconds.
+        var waited = Executable.Run(Args(later, 600, "--press", "5@60"));
+        Assert.True(waited.ExitCode == 0, waited.Stdout + waited.Stderr);
 
         var colours = PlayScene.Catalogue[0].ActiveColors;
         var a = PngImage.Load(before);
@@ -39,8 +44,10 @@ public sealed class DeveloperKeyTests : IDisposable
         Assert.True(edgesBefore < 0.04, $"the untouched level already shows block colours at the edges: {edgesBefore:P1}");
         Assert.True(edgesAfter > edgesBefore + 0.04, $"no debris reached the edges of the frame: {edgesBefore:P1} before, {edgesAfter:P1} after");
 
-        // The win overlay's green title and button sit in the middle of the frame.
-        Assert.True(GreenShare(b) > 0.01, $"no win overlay: green share {GreenShare(b):P2}");
+        // The win overlay's green title and button sit in the lower middle of the frame once its card is in.
+        var c = PngImage.Load(later);
+        Assert.True(GreenShare(b) < 0.002, $"the win card covers the blow-apart: green share {GreenShare(b):P2}");
+        Assert.True(GreenShare(c) > 0.01, $"no win overlay: green share {GreenShare(c):P2}");
         Assert.True(GreenShare(a) < 0.002, $"the quiet run shows the win colour already: {GreenShare(a):P2}");
     }
 
@@ -53,10 +60,10 @@ public sealed class DeveloperKeyTests : IDisposable
         return (whole - middle * 0.64) / 0.36;
     }
 
-    /// <summary>The share of pixels in the middle third close to the win overlay's green (#2fbf71).</summary>
+    /// <summary>The share of pixels in the middle third across, lower half down, close to the win overlay's green (#2fbf71).</summary>
     private static double GreenShare(PngImage image)
     {
-        int x0 = image.Width / 3, x1 = image.Width * 2 / 3, y0 = image.Height / 3, y1 = image.Height * 2 / 3;
+        int x0 = image.Width / 3, x1 = image.Width * 2 / 3, y0 = image.Height / 2, y1 = image.Height;
         var hits = 0;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)

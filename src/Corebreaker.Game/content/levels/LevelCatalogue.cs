@@ -34,8 +34,8 @@ public static class LevelCatalogue
         new("Mushroom", "Mushroom", new[] { 0, 2, 3, 6, 5, 7 }, 400, new[] { "Mint Morning", "Aurora" }, "Gem", true),
         new("Tower", "Tower", new[] { 1, 7, 4, 2, 5, 0 }, 430, new[] { "Violet Dusk", "Ocean Abyss" }, "Star", false),
         new("Tree", "Tree", new[] { 3, 2, 5, 0, 1, 6 }, 460, new[] { "Aurora", "Mint Morning" }, "Gem", false),
-        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6, 0 }, 480, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
-        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1, 3, 5 }, 720, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
+        new("Skull", "Skull", new[] { 7, 0, 2, 4, 6, 1 }, 470, new[] { "Ember Night", "Ocean Abyss" }, "Star", false),
+        new("Ringed Planet", "RingedPlanet", new[] { 5, 7, 4, 1, 2, 6, 0, 3 }, 600, new[] { "Deep Space", "Rose Nebula" }, "Gem", true),
         new("Castle", "Castle", new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 900, new[] { "Violet Dusk", "Deep Space", "Aurora" }, null, false),
     };
 

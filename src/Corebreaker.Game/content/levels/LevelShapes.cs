@@ -24,8 +24,8 @@ public static class LevelShapes
         new("Mushroom", "A toadstool", Mushroom, V(8, 10, 8), V(28, 20, 0)),
         new("Tower", "A round watchtower with battlements", Tower, V(6, 5, 6), V(12, 25, 0)),
         new("Tree", "A leafy tree", Tree, V(10, 14, 10), V(10, 30, 0)),
-        new("RingedPlanet", "A planet with a tilted ring", RingedPlanet, V(0, 0, 0), V(22, 20, 0)),
         new("Skull", "A grinning skull", Skull, V(0, 11, 1), V(6, -15, 0)),
+        new("RingedPlanet", "A planet with a tilted ring", RingedPlanet, V(0, 0, 0), V(22, 20, 0)),
         new("Castle", "A castle with four towers and a keep", Castle, V(13, 7, 13), V(30, 30, 0)),
     };
 

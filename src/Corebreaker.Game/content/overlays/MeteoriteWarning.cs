@@ -45,6 +45,10 @@ public sealed class MeteoriteWarning : Component
     /// <summary>The meteorites being watched, in launch order.</summary>
     public IReadOnlyList<Watched> Meteorites => watched;
 
+    // The arrows are drawn once per process; drawing them here puts that into the scene's build instead of the frame
+    // the first meteorite is launched in.
+    protected override void Awake() => _ = MeteoriteMarker.Arrows;
+
     /// <summary>Starts watching a meteorite that has just been launched, and sounds the alarm.</summary>
     public void Track(MeteoriteChunk meteorite)
     {

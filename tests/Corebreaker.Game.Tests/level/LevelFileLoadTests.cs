@@ -59,7 +59,7 @@ public sealed class LevelFileLoadTests : IDisposable
     public void Something_other_than_a_file_is_a_failed_load_with_its_reason_not_a_hang(string what)
     {
         var path = Path.Combine(levels, "special.xml");
-        if (what == "a pipe") SpecialFiles.MakeFifo(path);
+        if (what == "a pipe") NonRegularFiles.MakeFifo(path);
         else if (what == "a folder") Directory.CreateDirectory(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
         using var log = Debug.Capture();

@@ -122,7 +122,7 @@ public sealed class MonetisationSettingsTests : IDisposable
     [Fact]
     public void A_pipe_in_place_of_the_settings_file_falls_back_to_the_defaults_with_an_error_line_instead_of_hanging()
     {
-        Corebreaker.Platform.Tests.Storage.SpecialFiles.MakeFifo(file);
+        Corebreaker.Platform.Tests.Storage.NonRegularFiles.MakeFifo(file);
 
         var settings = MonetisationSettings.Load(null, file);
 

@@ -25,7 +25,7 @@ public sealed class DebugLogTests : IDisposable
     [Fact]
     public void A_log_file_on_a_full_disk_is_reported_once_and_the_log_carries_on_without_it()
     {
-        Debug.SetLogWriter(SpecialFiles.FullDiskWriter(), "corebreaker.log");
+        Debug.SetLogWriter(NonRegularFiles.FullDiskWriter(), "corebreaker.log");
         using var log = Debug.Capture();
         Debug.Log("first");
         Debug.LogError("second");
@@ -41,7 +41,7 @@ public sealed class DebugLogTests : IDisposable
     public void Closing_a_log_file_whose_last_lines_cannot_be_written_does_not_throw()
     {
         // Buffered lines meet the full disk only when the file is closed, as at the end of a run.
-        Debug.SetLogWriter(new StreamWriter(new SpecialFiles.FullDiskStream()), "corebreaker.log");
+        Debug.SetLogWriter(new StreamWriter(new NonRegularFiles.FullDiskStream()), "corebreaker.log");
         Debug.Log("buffered");
         Assert.Null(Record.Exception(() => Debug.SetLogFile(null)));
         using var log = Debug.Capture();

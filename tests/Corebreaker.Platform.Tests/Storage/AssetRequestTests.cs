@@ -98,7 +98,7 @@ public sealed class AssetRequestTests : IDisposable
     public void Something_other_than_a_regular_file_is_refused_without_being_read(string what, string kind)
     {
         var path = Path.Combine(root, "Resources", "level.xml");
-        if (kind == "pipe") SpecialFiles.MakeFifo(path);
+        if (kind == "pipe") NonRegularFiles.MakeFifo(path);
         else if (kind == "folder") Directory.CreateDirectory(path);
         else File.CreateSymbolicLink(path, kind);
         // A device link leads outside the folder, so it is refused before its kind is asked (RegularFileTests reads devices).

@@ -55,7 +55,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void A_pipe_in_place_of_the_store_is_moved_aside_and_the_store_starts_empty_instead_of_hanging()
     {
-        SpecialFiles.MakeFifo(StoreFile);
+        NonRegularFiles.MakeFifo(StoreFile);
         using var log = Debug.Capture();
         Assert.Equal(5, KeyValueStore.GetInt("x", 5));
         Assert.Contains("not a regular file", Assert.Single(log.Errors));
@@ -92,10 +92,10 @@ public sealed class KeyValueStoreTests : IDisposable
         var previousOpen = AtomicFile.OpenTemporary;
         var error = Console.Error;
         Console.SetError(TextWriter.Null);
-        Debug.SetLogWriter(SpecialFiles.FullDiskWriter(), "corebreaker.log");
+        Debug.SetLogWriter(NonRegularFiles.FullDiskWriter(), "corebreaker.log");
         try
         {
-            AtomicFile.OpenTemporary = path => { File.Create(path).Dispose(); return new SpecialFiles.FullDiskStream(); };
+            AtomicFile.OpenTemporary = path => { File.Create(path).Dispose(); return new NonRegularFiles.FullDiskStream(); };
             KeyValueStore.SetInt("kept", 10);
             using var log = Debug.Capture();
             KeyValueStore.Save();

@@ -18,7 +18,7 @@ public sealed class LocalEventLogTests : IDisposable
         LocalEventLog.FilePath = "/dev/full";
         var error = Console.Error;
         Console.SetError(TextWriter.Null);
-        Debug.SetLogWriter(SpecialFiles.FullDiskWriter(), "corebreaker.log");
+        Debug.SetLogWriter(NonRegularFiles.FullDiskWriter(), "corebreaker.log");
         try
         {
             using var log = Debug.Capture();

@@ -25,7 +25,7 @@ public sealed class RegularFileTests : IDisposable
     public void A_device_a_pipe_or_a_folder_is_refused_before_it_is_read(string what, string named)
     {
         var path = what;
-        if (what == "pipe") SpecialFiles.MakeFifo(path = Path.Combine(dir, "pipe"));
+        if (what == "pipe") NonRegularFiles.MakeFifo(path = Path.Combine(dir, "pipe"));
         else if (what == "folder") Directory.CreateDirectory(path = Path.Combine(dir, "folder"));
         var e = Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path, 1 << 20));
         Assert.IsNotType<FileNotFoundException>(e);

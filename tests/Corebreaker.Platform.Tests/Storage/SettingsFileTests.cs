@@ -43,7 +43,7 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void A_pipe_in_place_of_the_file_is_moved_aside_instead_of_hanging_the_start()
     {
-        SpecialFiles.MakeFifo(FilePath);
+        NonRegularFiles.MakeFifo(FilePath);
         using var log = Debug.Capture();
         Assert.Equal(new Settings(), SettingsFile.Load(FilePath));
         Assert.False(File.Exists(FilePath));

@@ -109,7 +109,7 @@ public static class PlayOverlays
         quit.RectTransform.Pivot = new Vector2(1f, 1f);
         // The ammo panel is a row from the top-left corner on a landscape screen and a column down the right edge on a
         // portrait one: Quit takes the other top corner.
-        quit.GameObject.AddComponent<AspectPlacement>(a =>
+        quit.GameObject.AddComponent<ScreenShapePlacement>(a =>
         {
             a.LandscapeAnchor = TopRight;
             a.LandscapePosition = new Vector2(-24f, -24f);

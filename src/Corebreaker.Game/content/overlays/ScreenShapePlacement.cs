@@ -7,7 +7,7 @@ namespace Corebreaker.Game;
 /// Places an element by the screen's shape: one anchor, pivot and position on a landscape screen, another on a
 /// portrait one (where the ammo column takes the right edge), checked every frame so a resized window follows.
 /// </summary>
-public sealed class AspectPlacement : Component
+public sealed class ScreenShapePlacement : Component
 {
     public Vector2 LandscapeAnchor, LandscapePosition, PortraitAnchor, PortraitPosition;
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Corebreaker.Platform.Tests.Storage;
 
 /// <summary>Things a hostile user puts where a file is expected: pipes, and streams and writers of a full disk.</summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);

@@ -160,6 +160,16 @@ public sealed class LevelImportTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_a_record_is_skipped_with_the_reason_instead_of_hanging_the_list()
+    {
+        Import(new ImportRequest(CubeObj(), "Alpha", Resolution: 7), Levels);
+        Corebreaker.Platform.Tests.Storage.NonRegularFiles.MakeFifo(UserLevels.RecordFile(Levels, "Piped"));
+        var problems = new List<string>();
+        Assert.Equal("Alpha", Assert.Single(UserLevels.List(Levels, problems)).Name);
+        Assert.Contains("pipe", Assert.Single(problems));
+    }
+
+    [Fact]
     public void The_bot_completes_an_imported_level()
     {
         Import(new ImportRequest(Put("ring.obj", MeshFixtures.Obj(MeshFixtures.Torus(40, 16, 4f, 1.6f))), "Ring", Resolution: 20, Regions: 8, Colours: 3), Levels);

@@ -78,12 +78,15 @@ public static class UserLevels
         return record;
     }
 
+    /// <summary>Far more than a level record needs; a larger file is refused unread.</summary>
+    private const long MaxRecordBytes = 1L << 20;
+
     private static UserLevelRecord? TryReadRecord(string file, out string problem)
     {
         problem = "";
         try
         {
-            var record = JsonSerializer.Deserialize<UserLevelRecord>(File.ReadAllText(file));
+            var record = JsonSerializer.Deserialize<UserLevelRecord>(RegularFile.ReadAllBytes(file, MaxRecordBytes));
             var expected = Path.GetFileNameWithoutExtension(file);
             if (record is null || record.Name != expected) problem = $"{file}: the record does not name the level {expected}";
             else if (record.ActiveColors.Count == 0 || record.ActiveColors.Any(c => c < 0 || c >= BlockPalette.Count))
@@ -93,7 +96,7 @@ public static class UserLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            problem = $"{file}: {e.Message}";
+            problem = $"{file}: {LogText.Quote(e.Message)}";
         }
         return null;
     }

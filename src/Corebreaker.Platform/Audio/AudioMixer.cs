@@ -5,7 +5,8 @@ namespace Corebreaker.Platform;
 /// <see cref="Mix"/>. Loops wrap sample-exactly, a stopped or destroyed source fades out over
 /// <see cref="FadeSeconds"/> instead of cutting mid-waveform, gain and balance changes glide, at most
 /// <see cref="MaxVoices"/> voices sound at once (the oldest one-shot makes way), a pause fades the whole mix out and
-/// holds every voice in place, and a limiter on the sum keeps the output within <see cref="Ceiling"/>.
+/// holds every voice in place, and a soft limiter with a short look-ahead keeps the sum within <see cref="Ceiling"/>
+/// without a step in its gain (the output lags the voices by <see cref="LatencyFrames"/>).
 /// The audio system calls it on the main thread; the device may pull from its own thread.
 /// </summary>
 public sealed class AudioMixer
@@ -16,19 +17,24 @@ public sealed class AudioMixer
     /// <summary>Release time of the limiter: how fast the gain comes back after a loud peak.</summary>
     public const float LimiterReleaseSeconds = 0.12f;
 
+    /// <summary>How early the limiter starts to lower its gain before a loud peak: the mix's added latency.</summary>
+    public const float LimiterLookAheadSeconds = 0.0015f;
+
     private readonly object gate = new();
     private readonly List<MixerVoice> voices = new();
     private readonly Dictionary<AudioSource, MixerVoice> bySource = new(ReferenceEqualityComparer.Instance);
     private readonly float fadeStep;
     private readonly float rampStep;
-    private readonly float releaseCoefficient;
+    private readonly SoftLimiter limiter;
     private float[] scratch = Array.Empty<float>();
     private long nextOrder;
     private float pauseGain = 1f;
-    private float limiterEnvelope;
     private bool paused;
 
-    public AudioMixer(int sampleRate = 44100, int maxVoices = 32)
+    /// <param name="sampleRate">Output sample frames per second.</param>
+    /// <param name="maxVoices">The most voices that sound at once.</param>
+    /// <param name="lookAheadSeconds">The limiter's look-ahead; 0 leaves the voices' samples where they fall.</param>
+    public AudioMixer(int sampleRate = 44100, int maxVoices = 32, float lookAheadSeconds = LimiterLookAheadSeconds)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "The sample rate must be positive.");
         if (maxVoices < 1) throw new ArgumentOutOfRangeException(nameof(maxVoices), "At least one voice must be allowed.");
@@ -36,7 +42,7 @@ public sealed class AudioMixer
         MaxVoices = maxVoices;
         fadeStep = 1f / MathF.Max(1f, FadeSeconds * sampleRate);
         rampStep = fadeStep;
-        releaseCoefficient = MathF.Exp(-1f / (LimiterReleaseSeconds * sampleRate));
+        limiter = new SoftLimiter(Ceiling, (int)MathF.Round(MathF.Max(0f, lookAheadSeconds) * sampleRate), LimiterReleaseSeconds * sampleRate);
     }
 
     /// <summary>Output sample frames per second.</summary>
@@ -46,7 +52,10 @@ public sealed class AudioMixer
     public int MaxVoices { get; }
 
     /// <summary>The limiter keeps every output sample within ±Ceiling (−1 dBFS).</summary>
-    public float Ceiling { get; init; } = 0.891f;
+    public float Ceiling => 0.891f;
+
+    /// <summary>Frames by which the output lags the voices (the limiter's look-ahead).</summary>
+    public int LatencyFrames => limiter.LookAheadFrames;
 
     /// <summary>Voices still sounding (fading ones included).</summary>
     public int VoiceCount
@@ -118,6 +127,7 @@ public sealed class AudioMixer
         {
             voices.Clear();
             bySource.Clear();
+            limiter.Reset();
         }
     }
 
@@ -135,16 +145,17 @@ public sealed class AudioMixer
             var done = 0;
             while (done < frames)
             {
-                // While paused and silent, voices hold still: only the pause fade itself advances them.
-                if (paused && pauseGain <= 0f) break;
                 var run = frames - done;
                 var chunk = output.Slice(2 * done, 2 * run);
-                if (scratch.Length < chunk.Length) scratch = new float[chunk.Length];
+                if (scratch.Length < chunk.Length) scratch = new float[Math.Max(chunk.Length, 2 * 4096)];
                 var sum = scratch.AsSpan(0, chunk.Length);
                 sum.Clear();
-                if (paused || pauseGain < 1f) run = Math.Min(run, MixFade(sum, run));
+                // While paused and silent, voices hold still (only the pause fade itself advances them); silence still
+                // runs through the limiter so the end of the fade leaves its delay line.
+                if (paused && pauseGain <= 0f) { }
+                else if (paused || pauseGain < 1f) run = Math.Min(run, MixFade(sum, run));
                 else MixVoices(sum, run);
-                Limit(sum[..(2 * run)], chunk);
+                limiter.Process(sum[..(2 * run)], chunk);
                 done += run;
             }
             voices.RemoveAll(v => v.Finished);
@@ -171,24 +182,6 @@ public sealed class AudioMixer
             sum[2 * f + 1] *= pauseGain;
         }
         return run;
-    }
-
-    /// <summary>
-    /// A peak limiter on the sum: the envelope follows a louder peak at once and lets go over the release time; the
-    /// gain brings the envelope down to the ceiling, so quiet passages pass untouched and loud ones never clip.
-    /// </summary>
-    private void Limit(ReadOnlySpan<float> sum, Span<float> output)
-    {
-        for (var i = 0; i + 1 < sum.Length; i += 2)
-        {
-            var l = sum[i];
-            var r = sum[i + 1];
-            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            limiterEnvelope = peak > limiterEnvelope ? peak : peak + (limiterEnvelope - peak) * releaseCoefficient;
-            var g = limiterEnvelope > Ceiling ? Ceiling / limiterEnvelope : 1f;
-            output[i] = l * g;
-            output[i + 1] = r * g;
-        }
     }
 
     private MixerVoice Add(AudioClip clip, AudioSource? source, float volume, float pan, float pitch, bool loop)

@@ -8,7 +8,8 @@ public sealed class AudioMixerTests : IDisposable
     private static readonly int FadeFrames = (int)MathF.Ceiling(AudioMixer.FadeSeconds * Rate);
 
     private readonly HeadlessHost host = new();
-    private readonly AudioMixer mixer = new(Rate, maxVoices: 3);
+    // Without the limiter's look-ahead the output lines up with the voices sample for sample.
+    private readonly AudioMixer mixer = new(Rate, maxVoices: 3, lookAheadSeconds: 0f);
 
     public AudioMixerTests() => host.Engine.Audio.Output = mixer;
 

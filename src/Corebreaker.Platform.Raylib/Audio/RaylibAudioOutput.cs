@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -15,6 +16,10 @@ internal sealed class RaylibAudioOutput : IDisposable
 
     // The callback is a plain function pointer, so the mixer it pulls from is reached through a static field.
     private static AudioMixer? pulled;
+
+    // What the device asked of the callback, for the closing log line: plain counters, so the callback allocates nothing.
+    private static long calls, framesPulled, lastCall, longestGap;
+    private static uint fewestFrames = uint.MaxValue, mostFrames;
 
     private AudioStream stream;
     private bool open;
@@ -37,6 +42,7 @@ internal sealed class RaylibAudioOutput : IDisposable
             Debug.Log("No sound device: the game runs silently.");
             return null;
         }
+        AskForSoundServerBuffer();
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
@@ -61,10 +67,43 @@ internal sealed class RaylibAudioOutput : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void Fill(void* buffer, uint frames)
     {
+        var now = Stopwatch.GetTimestamp();
+        if (calls++ > 0) longestGap = Math.Max(longestGap, now - lastCall);
+        lastCall = now;
+        framesPulled += frames;
+        fewestFrames = Math.Min(fewestFrames, frames);
+        mostFrames = Math.Max(mostFrames, frames);
         var output = new Span<float>(buffer, (int)frames * 2);
         if (pulled is { } mixer) mixer.Mix(output);
         else output.Clear();
     }
+
+    /// <summary>Milliseconds of sound the sound server is asked to hold ahead of the speakers.</summary>
+    private const int ServerBufferMilliseconds = 60;
+
+    /// <summary>
+    /// On Linux the sound library asks the sound server for a buffer of about 19 ms, which a busy machine's scheduler
+    /// can outlast: the player then hears a gap. The server's client library takes a larger request from its
+    /// environment (and a player's own setting there is kept), read when the device opens, so it is set in the
+    /// process's real environment just before.
+    /// </summary>
+    private static void AskForSoundServerBuffer()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const string name = "PULSE_LATENCY_MSEC";
+        try
+        {
+            if (setenv(name, ServerBufferMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) != 0)
+                Debug.Log("The sound server's buffer could not be enlarged: the default one is used.");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.Log("The sound server's buffer could not be enlarged: the default one is used.");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>
     /// On Linux, whether a sound card or a sound server exists at all; opening the device without one only fills the
@@ -88,6 +127,8 @@ internal sealed class RaylibAudioOutput : IDisposable
         Raylib_cs.Raylib.UnloadAudioStream(stream);
         pulled = null;
         Mixer.Clear();
+        if (calls > 1)
+            Debug.Log($"Sound device closed: {calls} pulls of {fewestFrames}-{mostFrames} frames ({framesPulled} in all), longest wait between two {longestGap * 1000.0 / Stopwatch.Frequency:0.0} ms.");
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

@@ -7,7 +7,9 @@ namespace Corebreaker.Platform;
 /// <see cref="MaxVoices"/> voices sound at once (the oldest one-shot makes way), a pause fades the whole mix out and
 /// holds every voice in place, and a soft limiter with a short look-ahead keeps the sum within <see cref="Ceiling"/>
 /// without a step in its gain (the output lags the voices by <see cref="LatencyFrames"/>).
-/// The audio system calls it on the main thread; the device may pull from its own thread.
+/// The audio system calls it on the main thread; the device may pull from its own thread, which never waits for the
+/// main thread: changes are queued and taken up at the start of a pull, or of the next one if the main thread is
+/// queueing just then.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -20,16 +22,23 @@ public sealed class AudioMixer
     /// <summary>How early the limiter starts to lower its gain before a loud peak: the mix's added latency.</summary>
     public const float LimiterLookAheadSeconds = 0.0015f;
 
-    private readonly object gate = new();
-    private readonly List<MixerVoice> voices = new();
-    private readonly Dictionary<AudioSource, MixerVoice> bySource = new(ReferenceEqualityComparer.Instance);
+    // Taken by the main thread only to queue a change and by the device only to swap the queue, never while mixing.
+    private readonly object queueGate = new();
+    // Held while mixing, so two pulls never interleave; the main thread takes it only to clear the mix.
+    private readonly object mixGate = new();
+    private List<MixerCommand> queued = new(64);
+    private List<MixerCommand> applying = new(64);
+    // Touched only under mixGate.
+    private readonly List<MixerVoice> voices = new(64);
+    private readonly Dictionary<AudioSource, MixerVoice> bySource = new(64, ReferenceEqualityComparer.Instance);
+    private volatile int voiceCount;
     private readonly float fadeStep;
     private readonly float rampStep;
     private readonly SoftLimiter limiter;
     private float[] scratch = Array.Empty<float>();
     private long nextOrder;
     private float pauseGain = 1f;
-    private bool paused;
+    private volatile bool paused;
 
     /// <param name="sampleRate">Output sample frames per second.</param>
     /// <param name="maxVoices">The most voices that sound at once.</param>
@@ -57,78 +66,95 @@ public sealed class AudioMixer
     /// <summary>Frames by which the output lags the voices (the limiter's look-ahead).</summary>
     public int LatencyFrames => limiter.LookAheadFrames;
 
-    /// <summary>Voices still sounding (fading ones included).</summary>
-    public int VoiceCount
-    {
-        get { lock (gate) return voices.Count; }
-    }
+    /// <summary>Voices still sounding (fading ones included) after the last pull.</summary>
+    public int VoiceCount => voiceCount;
 
     /// <summary>While true the mix fades out and every voice holds its position; false fades it back in.</summary>
     public bool Paused
     {
-        get { lock (gate) return paused; }
-        set { lock (gate) paused = value; }
+        get => paused;
+        set => paused = value;
     }
 
     /// <summary>Starts <paramref name="clip"/> from its beginning for <paramref name="source"/>; whatever the source played fades out.</summary>
     public void Start(AudioSource source, AudioClip clip, float volume, float pan, float pitch, bool loop)
-    {
-        lock (gate)
-        {
-            if (bySource.Remove(source, out var old)) Release(old);
-            var v = Add(clip, source, volume, pan, pitch, loop);
-            bySource[source] = v;
-        }
-    }
+        => Queue(new(MixerCommandKind.Start, source, NewVoice(clip, source, volume, pan, pitch, loop), 0f, 0f, 0f, false));
 
     /// <summary>Plays <paramref name="clip"/> once, tied to no source.</summary>
     public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch)
-    {
-        lock (gate) Add(clip, null, volume, pan, pitch, false);
-    }
+        => Queue(new(MixerCommandKind.OneShot, null, NewVoice(clip, null, volume, pan, pitch, false), 0f, 0f, 0f, false));
 
     /// <summary>New volume, balance, pitch and loop switch of the source's voice; gain and balance glide there.</summary>
     public void Update(AudioSource source, float volume, float pan, float pitch, bool loop)
-    {
-        lock (gate)
-        {
-            if (!bySource.TryGetValue(source, out var v)) return;
-            v.TargetVolume = Math.Max(0f, volume);
-            v.TargetPan = Math.Clamp(pan, -1f, 1f);
-            v.Pitch = pitch;
-            v.Loop = loop;
-        }
-    }
+        => Queue(new(MixerCommandKind.Update, source, null, Math.Max(0f, volume), Math.Clamp(pan, -1f, 1f), pitch, loop));
 
     /// <summary>Fades the source's voice out (a stop, a disabled or destroyed source).</summary>
-    public void Stop(AudioSource source)
-    {
-        lock (gate)
-        {
-            if (bySource.Remove(source, out var v)) Release(v);
-        }
-    }
+    public void Stop(AudioSource source) => Queue(new(MixerCommandKind.Stop, source, null, 0f, 0f, 0f, false));
 
     /// <summary>Lets the source's voice play on to its own end without the source (the source's clip time is up).</summary>
-    public void Detach(AudioSource source)
-    {
-        lock (gate)
-        {
-            if (!bySource.Remove(source, out var v)) return;
-            v.Source = null;
-            if (v.Loop) Release(v);
-        }
-    }
+    public void Detach(AudioSource source) => Queue(new(MixerCommandKind.Detach, source, null, 0f, 0f, 0f, false));
 
     /// <summary>Silences everything at once (the device closes).</summary>
     public void Clear()
     {
-        lock (gate)
+        lock (mixGate)
         {
+            lock (queueGate) queued.Clear();
             voices.Clear();
             bySource.Clear();
             limiter.Reset();
+            voiceCount = 0;
         }
+    }
+
+    private void Queue(MixerCommand command)
+    {
+        lock (queueGate) queued.Add(command);
+    }
+
+    /// <summary>Takes up the queued changes, unless the main thread is queueing at this very moment.</summary>
+    private void ApplyQueued()
+    {
+        if (!Monitor.TryEnter(queueGate)) return;
+        try
+        {
+            (queued, applying) = (applying, queued);
+        }
+        finally
+        {
+            Monitor.Exit(queueGate);
+        }
+        foreach (var c in applying)
+        {
+            MixerVoice? v;
+            switch (c.Kind)
+            {
+                case MixerCommandKind.Start:
+                    if (bySource.Remove(c.Source!, out var old)) Release(old);
+                    Add(c.Voice!);
+                    bySource[c.Source!] = c.Voice!;
+                    break;
+                case MixerCommandKind.OneShot:
+                    Add(c.Voice!);
+                    break;
+                case MixerCommandKind.Update:
+                    if (!bySource.TryGetValue(c.Source!, out v)) break;
+                    v.TargetVolume = c.Volume;
+                    v.TargetPan = c.Pan;
+                    v.Pitch = c.Pitch;
+                    v.Loop = c.Loop;
+                    break;
+                case MixerCommandKind.Stop:
+                    if (bySource.Remove(c.Source!, out v)) Release(v);
+                    break;
+                case MixerCommandKind.Detach:
+                    if (!bySource.Remove(c.Source!, out v)) break;
+                    v.Source = null;
+                    if (v.Loop) Release(v);
+                    break;
+            }
+        }
+        applying.Clear();
     }
 
     /// <summary>
@@ -140,8 +166,9 @@ public sealed class AudioMixer
         output.Clear();
         var frames = output.Length / 2;
         if (frames == 0) return;
-        lock (gate)
+        lock (mixGate)
         {
+            ApplyQueued();
             var done = 0;
             while (done < frames)
             {
@@ -159,6 +186,7 @@ public sealed class AudioMixer
                 done += run;
             }
             voices.RemoveAll(v => v.Finished);
+            voiceCount = voices.Count;
         }
     }
 
@@ -184,7 +212,8 @@ public sealed class AudioMixer
         return run;
     }
 
-    private MixerVoice Add(AudioClip clip, AudioSource? source, float volume, float pan, float pitch, bool loop)
+    /// <summary>Adds a voice; beyond the cap the oldest one-shot makes way.</summary>
+    private void Add(MixerVoice voice)
     {
         var playing = 0;
         foreach (var v in voices) if (!v.Stopping) playing++;
@@ -199,7 +228,12 @@ public sealed class AudioMixer
                 Release(oldest);
             }
         }
-        var voice = new MixerVoice(clip, source, nextOrder++)
+        voices.Add(voice);
+    }
+
+    /// <summary>A voice made on the main thread, so the device's thread allocates nothing.</summary>
+    private MixerVoice NewVoice(AudioClip clip, AudioSource? source, float volume, float pan, float pitch, bool loop)
+        => new(clip, source, Interlocked.Increment(ref nextOrder))
         {
             Loop = loop,
             Pitch = pitch,
@@ -208,9 +242,6 @@ public sealed class AudioMixer
             Pan = Math.Clamp(pan, -1f, 1f),
             TargetPan = Math.Clamp(pan, -1f, 1f),
         };
-        voices.Add(voice);
-        return voice;
-    }
 
     private static void Release(MixerVoice v)
     {

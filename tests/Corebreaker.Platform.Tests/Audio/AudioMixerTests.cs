@@ -200,4 +200,46 @@ public sealed class AudioMixerTests : IDisposable
         var heard = Left(400);
         Assert.All(heard.Take(300), x => Assert.Equal(0.25f, x, 5));
     }
+
+    [Fact]
+    public void The_game_can_change_the_mix_while_the_device_pulls_it_from_another_thread()
+    {
+        var clip = Sine(441, 4, 0.2f);
+        var sources = Enumerable.Range(0, 8).Select(_ => Source(clip, loop: true)).ToList();
+        Exception? failure = null;
+        var pulling = true;
+        var device = new Thread(() =>
+        {
+            var block = new float[2 * 256];
+            try
+            {
+                while (Volatile.Read(ref pulling))
+                {
+                    mixer.Mix(block);
+                    foreach (var x in block)
+                        if (!(MathF.Abs(x) <= mixer.Ceiling)) throw new InvalidOperationException($"the device got {x}");
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        device.Start();
+        for (var round = 0; round < 2000 && failure is null; round++)
+        {
+            var s = sources[round % sources.Count];
+            mixer.Start(s, clip, 0.5f, 0f, 1f, loop: true);
+            mixer.Update(sources[(round + 3) % sources.Count], 0.3f, 0.5f, 1f, loop: true);
+            if (round % 3 == 0) mixer.Stop(sources[(round + 5) % sources.Count]);
+            mixer.PlayOneShot(clip, 0.4f, -0.5f, 1.2f);
+        }
+        foreach (var s in sources) mixer.Stop(s);
+        Volatile.Write(ref pulling, false);
+        device.Join();
+        Assert.Null(failure);
+        // Once everything is stopped and the one-shots have run out, nothing is left sounding.
+        Left(Rate / 10);
+        Assert.Equal(0, mixer.VoiceCount);
+    }
 }

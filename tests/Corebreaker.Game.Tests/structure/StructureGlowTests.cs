@@ -130,6 +130,44 @@ public sealed class StructureGlowTests : IDisposable
         Assert.Equal(Color.Black, shared.GetColor(EmissionColorProperty));
     }
 
+    [Fact]
+    public void A_copy_nobody_took_is_refilled_and_draws_like_a_fresh_copy_of_that_frame()
+    {
+        Chunk.selectedEmissionIndex = 2;
+        stage.Host.Step(3);
+        var worn = renderer.SharedMaterial!;
+        // Changes to the base material and stray changes to the worn copy: the next frame starts again from the base.
+        shared.SetColor(Material.MainColor, new Color(0.3f, 0.2f, 0.1f, 1f));
+        worn.SetFloat("_Stray", 5f);
+        worn.DisableKeyword(EmissionKeyword);
+        stage.Host.Step();
+        var fresh = new Material(shared);
+        foreach (var k in new[] { EmissionKeyword, EmissionColorKeyword, EmissionMapKeyword }) fresh.EnableKeyword(k);
+        fresh.SetTexture(EmissionMapProperty, maps[2]);
+        var v = Chunk.emissionValue;
+        fresh.SetColor(EmissionColorProperty, new Color(v, v, v, v));
+        Assert.True(renderer.SharedMaterial!.DrawsLike(fresh));
+        Assert.Equal(shared.Name, renderer.SharedMaterial.Name);
+        Assert.NotSame(shared, renderer.SharedMaterial);
+        Assert.True(v > 0f);
+    }
+
+    [Fact]
+    public void A_sky_someone_else_set_is_never_written_into_and_the_blend_starts_again_from_the_base()
+    {
+        Chunk.selectedEmissionIndex = 1;
+        stage.Host.Step(50);
+        var tintThen = Tint();
+        var sceneTint = sceneSky.GetColor(SkyTintProperty);
+        RenderSettings.Skybox = sceneSky;
+        stage.Host.Step();
+        Assert.NotSame(sceneSky, RenderSettings.Skybox);
+        Assert.Equal(sceneTint, sceneSky.GetColor(SkyTintProperty));
+        Assert.Equal(GlowBlend(BaseTint, SlotTints[1], Chunk.emissionValue), Tint());
+        Assert.NotEqual(tintThen, Tint());
+        Assert.Equal(BaseTint, baseSky.GetColor(SkyTintProperty));
+    }
+
     [Theory]
     [InlineData(4, 4, 4)]
     [InlineData(2, 4, 2)]

@@ -133,6 +133,16 @@ public sealed partial class CubicChunk : Component
 
     private static Material? changableMat;
 
+    /// <summary>
+    /// The working material for a wearer that puts it on afresh every frame: reading it here leaves the glow free to
+    /// refill it next frame, which such a wearer would take anyway. A wearer that stops (a ball released as debris)
+    /// calls <see cref="KeepChangableMat"/> so that what it wears stays as it is.
+    /// </summary>
+    internal static Material? ChangableMatWornEveryFrame => changableMat;
+
+    /// <summary>Whoever wears the working material now keeps it as it is: the glow makes a new copy next frame.</summary>
+    internal static void KeepChangableMat() => changableMatTaken = true;
+
     /// <summary>The working material was read since it was last set.</summary>
     private static bool changableMatTaken;
 

@@ -113,8 +113,38 @@ public sealed partial class CubicChunk : Component
     /// <summary>The sky animator that level loading hands the chosen sky to, when the scene has one.</summary>
     public SkyboxChanger? Skybox;
 
-    /// <summary>The structure renderer's own material instance, which glow and reload animations recolour.</summary>
-    public static Material? ChangableMat;
+    /// <summary>
+    /// The structure renderer's own material instance, which glow and reload animations recolour. Whoever reads it
+    /// keeps that very copy: the glow then never writes into it again.
+    /// </summary>
+    public static Material? ChangableMat
+    {
+        get
+        {
+            changableMatTaken = true;
+            return changableMat;
+        }
+        set
+        {
+            changableMat = value;
+            changableMatTaken = false;
+        }
+    }
+
+    private static Material? changableMat;
+
+    /// <summary>
+    /// The working material for a wearer that puts it on afresh every frame: reading it here leaves the glow free to
+    /// refill it next frame, which such a wearer would take anyway. A wearer that stops (a ball released as debris)
+    /// calls <see cref="KeepChangableMat"/> so that what it wears stays as it is.
+    /// </summary>
+    internal static Material? ChangableMatWornEveryFrame => changableMat;
+
+    /// <summary>Whoever wears the working material now keeps it as it is: the glow makes a new copy next frame.</summary>
+    internal static void KeepChangableMat() => changableMatTaken = true;
+
+    /// <summary>The working material was read since it was last set.</summary>
+    private static bool changableMatTaken;
 
     /// <summary>The structure is not the level sculpture: scene start only fills the mesh pool.</summary>
     public bool ManualControll;

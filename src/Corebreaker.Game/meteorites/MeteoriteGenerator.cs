@@ -56,10 +56,13 @@ public sealed class MeteoriteGenerator : Component
     /// <summary>The ball wears the structure's working material, so it glows in step with the structure.</summary>
     protected override void Update()
     {
-        if (CubicChunk.ChangableMat is not { } glow) return;
+        if (CubicChunk.ChangableMatWornEveryFrame is not { } glow) return;
         foreach (var renderer in MyCubesRenderers)
             if (renderer.Exists()) renderer.SharedMaterial = glow;
     }
+
+    /// <summary>Once the ball stops glowing with the structure (gone or switched off), its cubes keep what they wear.</summary>
+    protected override void OnDisable() => CubicChunk.KeepChangableMat();
 
     /// <summary>Releases the whole ball as one debris batch blown apart from the ball's centre.</summary>
     public void PopCube()

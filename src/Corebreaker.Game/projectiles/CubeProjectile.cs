@@ -58,6 +58,9 @@ public class CubeProjectile : Component
         if (FeelGravity) AdditionalVelocity = Transform.Forward * Speed;
     }
 
+    /// <summary>Once the shot stops glowing with the structure (gone or switched off), it keeps what it wears.</summary>
+    protected override void OnDisable() => CubicChunk.KeepChangableMat();
+
     /// <summary>Flight: the velocity of the chosen model goes to the body, the shot glows with the structure, and far shots go.</summary>
     protected override void Update()
     {
@@ -78,7 +81,7 @@ public class CubeProjectile : Component
         }
         else if (MyRB.Exists()) MyRB.Velocity = Transform.Forward * Speed;
 
-        if (MyRenderer.Exists() && CubicChunk.ChangableMat is { } glow) MyRenderer.SharedMaterial = glow;
+        if (MyRenderer.Exists() && CubicChunk.ChangableMatWornEveryFrame is { } glow) MyRenderer.SharedMaterial = glow;
         if (Transform.Position.LengthSquared() > MaxSqrDistanceFromOrigin) Destroy(GameObject);
     }
 

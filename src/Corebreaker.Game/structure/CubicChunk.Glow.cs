@@ -19,6 +19,9 @@ public sealed partial class CubicChunk
 
     private bool glowSlotErrorLogged;
 
+    /// <summary>The glow's last copies of the structure's material and of the sky.</summary>
+    private Material? glowCopy, skyCopy;
+
     /// <summary>
     /// One frame: finishes a pending mesh rebuild, then, once a glow slot is wanted, fades the structure's glow
     /// (fading out to switch slots, then in again) and tints the sky and the sun towards the shown slot's colours.
@@ -34,11 +37,14 @@ public sealed partial class CubicChunk
     internal void AnimateGlow()
     {
         if (SharedMat is null) return;
-        var mat = new Material(SharedMat);
+        // A fresh copy every frame, except that last frame's copy is refilled in place while nothing but the
+        // structure's renderer has it: nobody can tell the two apart, and steady play then allocates nothing.
+        var mat = ReuseOrCopy(ref glowCopy, SharedMat, !changableMatTaken && ReferenceEquals(changableMat, glowCopy));
         mat.EnableKeyword(EmissionKeyword);
         mat.EnableKeyword(EmissionColorKeyword);
         mat.EnableKeyword(EmissionMapKeyword);
-        ChangableMat = mat;
+        changableMat = mat;
+        changableMatTaken = false;
 
         if (currentEmissionIndex == selectedEmissionIndex)
             emissionValue = MathUtil.MoveTowards(emissionValue, 1f, GlowFadeInStep);
@@ -65,12 +71,26 @@ public sealed partial class CubicChunk
         if (MyRenderer is not null) MyRenderer.SharedMaterial = mat;
 
         if (BaseSkybox is null) return;
-        var sky = new Material(BaseSkybox);
+        var sky = ReuseOrCopy(ref skyCopy, BaseSkybox, ReferenceEquals(RenderSettings.Skybox, skyCopy));
         var t = sky.GetColor(SkyTintProperty);
         var blend = GlowBlend(t, SkyboxColors![currentEmissionIndex], v);
         sky.SetColor(SkyTintProperty, blend);
         if (SunLight is not null) SunLight.Color = blend;
         RenderSettings.Skybox = sky;
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="source"/>: <paramref name="last"/> refilled when <paramref name="reusable"/>, else a
+    /// new material, which becomes <paramref name="last"/>.
+    /// </summary>
+    private static Material ReuseOrCopy(ref Material? last, Material source, bool reusable)
+    {
+        if (reusable && last is not null)
+        {
+            last.CopyFrom(source);
+            return last;
+        }
+        return last = new Material(source);
     }
 
     private bool HasGlowSlot(int slot)

@@ -176,7 +176,8 @@ public sealed class Material
     public void CopyPropertiesFromMaterial(Material other)
     {
         shaderName = other.shaderName;
-        keywords.Clear(); keywords.UnionWith(other.keywords);
+        keywords.Clear();
+        foreach (var k in other.keywords) keywords.Add(k);
         Replace(colors, other.colors);
         Replace(floats, other.floats);
         Replace(vectors, other.vectors);
@@ -184,6 +185,17 @@ public sealed class Material
         Replace(offsets, other.offsets);
         Replace(scales, other.scales);
         Version++;
+    }
+
+    /// <summary>
+    /// Makes this material what <see cref="Material(Material)"/> would have made of <paramref name="source"/> (name and
+    /// drawing order included), keeping its own identity and, once its tables have grown, allocating nothing.
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        Name = source.Name;
+        RenderQueue = source.RenderQueue;
+        CopyPropertiesFromMaterial(source);
     }
 
     /// <summary>True when both materials would draw exactly alike (same shader, keywords and property values).</summary>

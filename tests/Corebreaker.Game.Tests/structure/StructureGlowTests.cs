@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corebreaker.Platform;
 using static Corebreaker.Game.CubicChunk;
 
@@ -128,6 +129,92 @@ public sealed class StructureGlowTests : IDisposable
             Assert.True(ChangableMat!.IsKeywordEnabled(k), k);
         Assert.False(shared.IsKeywordEnabled(EmissionKeyword));
         Assert.Equal(Color.Black, shared.GetColor(EmissionColorProperty));
+    }
+
+    [Fact]
+    public void A_copy_nobody_took_is_refilled_and_draws_like_a_fresh_copy_of_that_frame()
+    {
+        Chunk.selectedEmissionIndex = 2;
+        stage.Host.Step(3);
+        var worn = renderer.SharedMaterial!;
+        // Changes to the base material and stray changes to the worn copy: the next frame starts again from the base.
+        shared.SetColor(Material.MainColor, new Color(0.3f, 0.2f, 0.1f, 1f));
+        worn.SetFloat("_Stray", 5f);
+        worn.DisableKeyword(EmissionKeyword);
+        stage.Host.Step();
+        var fresh = new Material(shared);
+        foreach (var k in new[] { EmissionKeyword, EmissionColorKeyword, EmissionMapKeyword }) fresh.EnableKeyword(k);
+        fresh.SetTexture(EmissionMapProperty, maps[2]);
+        var v = Chunk.emissionValue;
+        fresh.SetColor(EmissionColorProperty, new Color(v, v, v, v));
+        Assert.True(renderer.SharedMaterial!.DrawsLike(fresh));
+        Assert.Equal(shared.Name, renderer.SharedMaterial.Name);
+        Assert.NotSame(shared, renderer.SharedMaterial);
+        Assert.True(v > 0f);
+    }
+
+    [Fact]
+    public void A_sky_someone_else_set_is_never_written_into_and_the_blend_starts_again_from_the_base()
+    {
+        Chunk.selectedEmissionIndex = 1;
+        stage.Host.Step(50);
+        var tintThen = Tint();
+        var sceneTint = sceneSky.GetColor(SkyTintProperty);
+        RenderSettings.Skybox = sceneSky;
+        stage.Host.Step();
+        Assert.NotSame(sceneSky, RenderSettings.Skybox);
+        Assert.Equal(sceneTint, sceneSky.GetColor(SkyTintProperty));
+        Assert.Equal(GlowBlend(BaseTint, SlotTints[1], Chunk.emissionValue), Tint());
+        Assert.NotEqual(tintThen, Tint());
+        Assert.Equal(BaseTint, baseSky.GetColor(SkyTintProperty));
+    }
+
+    /// <summary>A wearer that puts the working material on afresh every frame, and the renderer it puts it on.</summary>
+    private static (Component Wearer, MeshRenderer Worn) EveryFrameWearer(string kind)
+    {
+        if (kind == "shot")
+        {
+            var shot = EngineObject.Instantiate(ShotTemplates.Projectile).GetComponent<CubeProjectile>()!;
+            shot.Transform.Position = new Vector3(0f, 50f, 0f);
+            shot.Speed = 0f;
+            return (shot, shot.GetComponent<MeshRenderer>()!);
+        }
+        var ball = new GameObject("Piece").AddComponent<MeteoriteGenerator>(g =>
+        {
+            g.BlockTemplate = MeteoriteTemplates.BallCube;
+            g.BlockType = 1;
+            g.SqrRadius = 4f;
+        });
+        return (ball, null!);
+    }
+
+    [Theory]
+    [InlineData("meteorite ball")]
+    [InlineData("shot")]
+    public void An_every_frame_wearer_glows_in_step_and_once_gone_keeps_the_glow_of_its_last_frame(string kind)
+    {
+        Chunk.selectedEmissionIndex = 1;
+        stage.Host.Step(3);
+        var (wearer, worn) = EveryFrameWearer(kind);
+        stage.Host.Step(5);
+        if (wearer is MeteoriteGenerator ball)
+        {
+            worn = ball.MyCubesRenderers.First(r => r is not null)!;
+            ball.PopCube();
+        }
+        Assert.Same(renderer.SharedMaterial, worn.SharedMaterial);
+        var v = Chunk.emissionValue;
+        Assert.Equal(new Color(v, v, v, v), worn.SharedMaterial!.GetColor(EmissionColorProperty));
+        // A released ball's cubes stay; the shot's renderer is looked at after its object is gone.
+        EngineObject.Destroy(wearer.GameObject);
+        stage.Host.Step();
+        var kept = worn.SharedMaterial!;
+        var last = kept.GetColor(EmissionColorProperty);
+        stage.Host.Step(5);
+        Assert.Same(kept, worn.SharedMaterial);
+        Assert.Equal(last, kept.GetColor(EmissionColorProperty));
+        Assert.NotSame(kept, renderer.SharedMaterial);
+        Assert.NotEqual(last, renderer.SharedMaterial!.GetColor(EmissionColorProperty));
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public static class FirstScene
             return;
         }
         PlayScene.PlayOnly(options.UserLevel);
+        // The bot's run and a replay are not the player's game: the position the player reached stays as it was.
+        if (options.Autoplay || options.Replay is not null) PlayProgress.RecordsPositions = false;
         if (firstScreen)
         {
             TitleScene.Register(PlayScene.Catalogue.Count);

@@ -93,7 +93,7 @@ public static class Launcher
 
     /// <summary>
     /// Reads settings.json, and the start position kept from the last run unless --level or --cycle (or a replay)
-    /// chose one. A bot's run, a recording and a replay use the default controls and interface scale, so that they repeat
+    /// chose one or the bot plays (its runs start at the first level, so they repeat). A bot's run, a recording and a replay use the default controls and interface scale, so that they repeat
     /// anywhere.
     /// </summary>
     private static GameOptions ApplySettings(GameOptions options)
@@ -112,7 +112,7 @@ public static class Launcher
             };
         }
         Settings.Current = settings;
-        if (!options.StartGiven && replay is null && !options.Demo)
+        if (!options.StartGiven && replay is null && !options.Demo && !options.Autoplay)
         {
             var (level, cycle) = PlayProgress.Load(PlayScene.Catalogue.Count);
             options = options with { Level = level, Cycle = cycle };

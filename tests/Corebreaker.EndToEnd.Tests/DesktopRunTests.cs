@@ -35,6 +35,22 @@ public sealed class DesktopRunTests
     }
 
     [Fact]
+    public void A_bot_run_starts_at_the_first_level_and_leaves_the_players_position_as_it_was()
+    {
+        var data = NewFolder();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, KeyValueStore.FileName), "{ \"Progress__Level\": 3, \"Progress__Cycle\": 1 }");
+
+        var r = Executable.Run(new[] { "--headless", "--autoplay", "--seed", "1", "--frames", "30", "--data-dir", data }, window: false);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("Loading level #0", r.Stdout);
+        var store = File.ReadAllText(Path.Combine(data, KeyValueStore.FileName));
+        Assert.Contains("\"Progress__Level\": 3", store);
+        Assert.Contains("\"Progress__Cycle\": 1", store);
+    }
+
+    [Fact]
     public void A_second_game_on_a_locked_data_folder_exits_non_zero_with_one_line_and_leaves_the_store_untouched()
     {
         var data = NewFolder();

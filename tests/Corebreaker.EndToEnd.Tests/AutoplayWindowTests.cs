@@ -23,7 +23,9 @@ public sealed class AutoplayWindowTests : IClassFixture<AutoplayWindowTests.BotR
 
         public Executable.Result Result => result ??= Executable.Run(new[]
         {
-            "--autoplay", "--seed", "4", "--level", Level.ToString(), "--frames", "700", "--record", Recording,
+            // Paced, so that the recording's 700 frames hold the seconds after the win whatever the machine's speed
+            // (unpaced, a quiet machine runs the frames so fast that the win's aftermath falls past the end).
+            "--autoplay", "--seed", "4", "--level", Level.ToString(), "--frames", "700", "--fps", "60", "--record", Recording,
             "--width", "1280", "--height", "720", "--data-dir", Path.Combine(Folder, "bot"),
         });
 

@@ -29,9 +29,9 @@ public sealed class DeveloperKeyTests : IDisposable
         var pressed = Executable.Run(Args(after, 75, "--press", "5@60"));
         Assert.True(pressed.ExitCode == 0, pressed.Stdout + pressed.Stderr);
         Assert.Contains("Level #0 completed.", pressed.Stdout);
-        // The win card comes in two seconds after the win; the level moves on 900 frames after it. A window may run
-        // faster than 60 frames a second, so the frame between is well after the two seconds.
-        var waited = Executable.Run(Args(later, 600, "--press", "5@60"));
+        // The win card comes in two seconds after the win; the level moves on 900 frames after it. Paced at 60 frames a
+        // second, frame 600 is nine seconds after the win, whatever the machine's speed.
+        var waited = Executable.Run(Args(later, 600, "--press", "5@60", "--fps", "60"));
         Assert.True(waited.ExitCode == 0, waited.Stdout + waited.Stderr);
 
         var colours = PlayScene.Catalogue[0].ActiveColors;

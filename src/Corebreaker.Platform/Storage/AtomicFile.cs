@@ -41,6 +41,24 @@ public static class AtomicFile
     public static string TemporaryName(string fullPath)
         => fullPath + "." + Guid.NewGuid().ToString("N")[..16] + ".tmp";
 
+    /// <summary>
+    /// Moves a file that cannot be read out of the way, beside it as "name.corrupt-yyyyMMddHHmmss", so that nothing is
+    /// lost and the next write starts afresh; returns where it went, or "(it could not be moved)".
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        try
+        {
+            File.Move(path, aside, true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(it could not be moved)";
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

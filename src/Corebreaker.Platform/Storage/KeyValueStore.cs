@@ -70,9 +70,7 @@ public static class KeyValueStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(file, aside, true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            var aside = AtomicFile.MoveAside(file);
             Debug.LogError($"The key-value store {file} could not be read ({LogText.Quote(e.Message)}); it was moved to {aside} and the store starts empty.");
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }

@@ -31,9 +31,7 @@ public static class SettingsFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(it could not be moved)"; }
+            var aside = AtomicFile.MoveAside(path);
             Debug.LogError($"The settings file {path} could not be read ({LogText.Quote(e.Message)}); it was moved to {aside} and the default settings are used.");
             return new Settings();
         }

@@ -10,6 +10,7 @@ namespace Corebreaker.Platform;
 /// made anywhere on the main thread, reports included, take effect safely between steps. The Jitter2 world itself is
 /// created on first use. A step: resolve attachments; push poses that code changed; step the world (deterministic
 /// solve, multi-threaded when many bodies are awake); write dynamic bodies' poses to their transforms; find trigger overlaps.
+/// Bodies without collision detection are moved by the world itself (see <see cref="MoveFreeBodies"/>).
 /// </summary>
 internal sealed partial class PhysicsWorld : IPhysicsSimulation
 {
@@ -55,8 +56,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
 
     internal bool HasWorld => world is not null;
 
-    /// <summary>Bodies in the simulation.</summary>
-    public int BodyCount => bodies.Count;
+    /// <summary>Bodies in the simulation, those flying free included.</summary>
+    public int BodyCount => bodies.Count + freeBodies.Count;
 
     private World CreateWorld()
     {
@@ -74,6 +75,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void Step(float dt)
     {
         Sync();
+        MoveFreeBodies(dt);
         if (world is null) return;
         PushPoses();
         stepping = true;
@@ -100,6 +102,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void Shutdown()
     {
         foreach (var rb in bodies.ToArray()) RemoveBody(rb);
+        foreach (var rb in freeBodies.ToArray()) RemoveFree(rb);
         foreach (var c in staticColliders.ToArray()) c.Detach(this);
         dirtyBodies.Clear();
         dirtyColliders.Clear();

@@ -113,15 +113,19 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
     /// Brings the dense copy up to date, made anew when needed, and refreshes the block types of the open cubes
     /// (a miss penalty recolours a cube in place). False when the keys lie so far apart that no grid is kept.
     /// </summary>
-    internal bool Refresh()
+    internal unsafe bool Refresh()
     {
         if (!dense || slotCount != Count) Rebuild();
         if (!dense) return false;
         var c = cells;
         var b = blocks;
-        var sides = open;
-        for (var i = 0; i < slotCount; i++)
-            if (sides[i] != 0) c[i].Type = b[i]!.BlockType;
+        fixed (byte* sides = open)
+            for (var at = 0; at < slotCount; at += 32)
+                for (var mask = StructureMeshBuilder.OpenMask(sides, at, slotCount); mask != 0; mask &= mask - 1)
+                {
+                    var i = at + BitOperations.TrailingZeroCount(mask);
+                    c[i].Type = b[i]!.BlockType;
+                }
         return true;
     }
 

@@ -40,6 +40,8 @@ public sealed partial class StructureMeshBuilder
     // open sides number sharedFaces.
     private bool shared;
     private int sharedFaces;
+    private Cell[] ownCells = Array.Empty<Cell>();
+    private byte[] ownSides = Array.Empty<byte>();
 
     /// <summary>The cubes taken, in order.</summary>
     internal ReadOnlySpan<Cell> Cells => cells.AsSpan(0, cellCount);
@@ -73,8 +75,7 @@ public sealed partial class StructureMeshBuilder
     {
         if (shared)
         {
-            cells = new Cell[64];
-            openSides = new byte[64];
+            (cells, openSides) = (ownCells, ownSides);
             shared = false;
         }
         cellCount = 0;
@@ -106,10 +107,10 @@ public sealed partial class StructureMeshBuilder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void TakeOwnCopy()
     {
-        var own = new Cell[Math.Max(64, cellCount * 2)];
+        var own = ownCells.Length > cellCount ? ownCells : new Cell[Math.Max(64, cellCount * 2)];
         cells.AsSpan(0, cellCount).CopyTo(own);
         cells = own;
-        openSides = new byte[own.Length];
+        openSides = ownSides.Length >= own.Length ? ownSides : new byte[own.Length];
         shared = false;
     }
 
@@ -148,6 +149,7 @@ public sealed partial class StructureMeshBuilder
         if (!map.Refresh()) return false;
         Clear();
         // The map's arrays are read in place until the next Clear or AddCube; build before the map changes again.
+        (ownCells, ownSides) = (cells, openSides);
         shared = true;
         (cells, openSides, cellCount, sharedFaces) = map.Share();
         var (min, max) = map.KeyBounds;
@@ -217,16 +219,19 @@ public sealed partial class StructureMeshBuilder
             throw new InvalidOperationException("The structure has too many faces for one mesh.");
         target.BeginWrite((int)vertexNeed, (int)indexNeed, out vertices, out normals, out uvs, out triangles);
         borrowed = true;
-        Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
-        target.EndWrite();
+        if (Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices) is var (min, max)) target.EndWrite(min, max);
+        else target.EndWrite();
     }
 
-    private void Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
+    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis when they came for free.</summary>
+    private (Vector3 Min, Vector3 Max)? Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
     {
         vertexCount = faceCount * faceVertices;
         indexCount = faceCount * faceIndices;
         var (diamond, individual, extruded) = Bits(style);
+        if (!diamond && !extruded) return EmitFlatFaces(1f / blockTypes);
         EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
+        return null;
     }
 
     /// <summary>

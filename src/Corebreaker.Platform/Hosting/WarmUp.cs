@@ -103,11 +103,32 @@ public static class WarmUp
 
     private static void RunCollections()
     {
-        foreach (var t in types) PrepareAll(t);
-        // Our own methods whose precompiled code the runtime refuses (vector code for a newer instruction set).
+        // First what the first frames need soonest: our own methods whose precompiled code the runtime refuses
+        // (vector code for a newer instruction set; the rest is found precompiled, which costs little), then the
+        // JSON writing of the first analytics event and of the store, then the collections.
         foreach (var a in assemblies)
             foreach (var t in SafeTypes(a))
                 if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
+        WriteJson();
+        foreach (var t in types) PrepareAll(t);
+    }
+
+    /// <summary>An analytics line and a store file written to memory: the encoder's tables, number and GUID formatting.</summary>
+    private static void WriteJson()
+    {
+        try
+        {
+            LocalEventLog.Line("warm-up", "warm-up", new KeyValuePair<string, object?>[]
+            {
+                new("id", Guid.NewGuid().ToString()), new("text", "<\"é\">"), new("count", 1), new("share", 0.5f), new("none", null),
+            });
+            using var stream = new MemoryStream();
+            KeyValueStore.Write(stream, new KeyValuePair<string, int>[] { new("warm-up", 1) });
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Warm-up of the JSON writing skipped: " + e.Message);
+        }
     }
 
     private static Type[] SafeTypes(Assembly a)

@@ -122,6 +122,8 @@ public static class WarmUp
             {
                 new("id", Guid.NewGuid().ToString()), new("text", "<\"é\">"), new("count", 1), new("share", 0.5f), new("none", null),
             });
+            // The line of a level's outcome, the first event with values, reported in the frame that completes the level.
+            LocalEventLog.Line(LocalAttributionSdk.ServiceName, "warm-up", LocalAttributionSdk.Parameters(new Dictionary<string, string> { ["Level"] = "0-0" }));
             using var stream = new MemoryStream();
             KeyValueStore.Write(stream, new KeyValuePair<string, int>[] { new("warm-up", 1) });
         }

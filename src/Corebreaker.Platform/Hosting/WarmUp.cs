@@ -72,14 +72,31 @@ public static class WarmUp
         if (thread is not null) return;
         types.AddRange(more);
         types.AddRange(PlatformTypes);
-        assemblies.Add(typeof(WarmUp).Assembly);
-        foreach (var t in more) if (!assemblies.Contains(t.Assembly) && t.Assembly != typeof(object).Assembly) assemblies.Add(t.Assembly);
+        assemblies.AddRange(OwnAssemblies(more));
         physicsDone.Reset();
         // Two threads: the level's build needs the collections at once, the physics world only a frame later.
         thread = new Thread(RunPhysics) { IsBackground = true, Name = "Warm-up physics" };
         collections = new Thread(RunCollections) { IsBackground = true, Name = "Warm-up collections" };
         thread.Start();
         collections.Start();
+    }
+
+    /// <summary>
+    /// Ours and the caller's assemblies, whose methods the warm-up compiles: the assemblies of the caller's types,
+    /// including those that appear only as type arguments (the game's hot types are the framework's collections over
+    /// the game's types); the framework's own is left out.
+    /// </summary>
+    internal static List<Assembly> OwnAssemblies(IEnumerable<Type> callerTypes)
+    {
+        var found = new List<Assembly> { typeof(WarmUp).Assembly };
+        void Add(Type t)
+        {
+            if (t.Assembly != typeof(object).Assembly && !found.Contains(t.Assembly)) found.Add(t.Assembly);
+            if (t.IsGenericType)
+                foreach (var argument in t.GetGenericArguments()) Add(argument);
+        }
+        foreach (var t in callerTypes) Add(t);
+        return found;
     }
 
     /// <summary>Blocks until the scratch physics world is gone (at once when none was started).</summary>

@@ -120,7 +120,7 @@ public sealed partial class CubicChunk
     /// </summary>
     public void GenerateFromCubeArray(LinearCubeArray LCA)
     {
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         var active = ActiveBlockTypes;
         if (LCA.Cubes is { } cubes)
         {
@@ -138,7 +138,7 @@ public sealed partial class CubicChunk
     /// <summary>An authoring aid: a solid test cube of Size³ cells, block type z mod 8, with pieces and mesh.</summary>
     public void GenerateStructure(int Size)
     {
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         for (var x = 0; x < Size; x++)
             for (var y = 0; y < Size; y++)
                 for (var z = 0; z < Size; z++)
@@ -180,7 +180,7 @@ public sealed partial class CubicChunk
         LevelLoadFailed = true;
         var file = string.IsNullOrEmpty(LoadFromFileName) ? "(no file)" : LoadFromFileName + ".xml";
         Debug.LogError($"{LevelLoadFailedText}: {file}: {reason}. The structure stays empty.");
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         Transform.Position = Vector3.Zero;
         ConstructChunkStructureMesh();
         if (!LoadFailedScreen.Exists()) return;

@@ -66,7 +66,7 @@ public sealed partial class CubicChunk : Component
     /// The keyed form: integer cell position to its cube, or to null for a popped cell (keys are never removed).
     /// Starts empty rather than absent so that a structure that was never built behaves as one with no cubes.
     /// </summary>
-    public Dictionary<Vector3Int, DefBlock?> CubeStructure = new();
+    public CubeMap CubeStructure = new();
 
     /// <summary>Declared; no behaviour uses it.</summary>
     public Dictionary<Vector3Int, GameObject>? CreatedCubeObject;

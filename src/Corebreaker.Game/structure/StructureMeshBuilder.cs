@@ -219,19 +219,18 @@ public sealed partial class StructureMeshBuilder
             throw new InvalidOperationException("The structure has too many faces for one mesh.");
         target.BeginWrite((int)vertexNeed, (int)indexNeed, out vertices, out normals, out uvs, out triangles);
         borrowed = true;
-        if (Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices) is var (min, max)) target.EndWrite(min, max);
-        else target.EndWrite();
+        var (min, max) = Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
+        target.EndWrite(min, max);
     }
 
-    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis when they came for free.</summary>
-    private (Vector3 Min, Vector3 Max)? Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
+    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis, found on the way.</summary>
+    private (Vector3 Min, Vector3 Max) Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
     {
         vertexCount = faceCount * faceVertices;
         indexCount = faceCount * faceIndices;
         var (diamond, individual, extruded) = Bits(style);
         if (!diamond && !extruded) return EmitFlatFaces(1f / blockTypes);
-        EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
-        return null;
+        return EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
     }
 
     /// <summary>

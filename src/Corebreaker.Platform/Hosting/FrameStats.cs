@@ -161,9 +161,21 @@ public sealed class FrameStats
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Called as a frame starts: what ran since the last frame (the first scene's build, before the first frame) is
+    /// not counted in this one's collections, compilation and allocation.
+    /// </summary>
+    public void FrameStarting()
+    {
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        (jitTime, jitMethods) = (JitInfo.GetCompilationTime(currentThread: true), JitInfo.GetCompiledMethodCount(currentThread: true));
+    }
+
     /// <summary>Times a frame and records it.</summary>
     public void TimeFrame(Engine engine, float dt, Func<int> drawCalls)
     {
+        FrameStarting();
         var t0 = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engine, drawCalls());

@@ -104,6 +104,8 @@ public static class WarmUp
     private static void RunCollections()
     {
         foreach (var t in types) PrepareAll(t);
+        // The line of a level's outcome, the first event with values, reported in the frame that completes the level.
+        LocalEventLog.Line(LocalAttributionSdk.ServiceName, "warm-up", LocalAttributionSdk.Parameters(new Dictionary<string, string> { ["Level"] = "0-0" }));
         // Our own methods whose precompiled code the runtime refuses (vector code for a newer instruction set).
         foreach (var a in assemblies)
             foreach (var t in SafeTypes(a))

@@ -136,7 +136,7 @@ internal sealed class MeshChunks
     private static void RemoveBody(PhysicsWorld physics, Chunk chunk)
     {
         if (chunk.Body is null) return;
-        physics.RemoveStaticBody(chunk.Body);
+        physics.RetireStaticBody(chunk.Body);
         chunk.Body = null;
     }
 

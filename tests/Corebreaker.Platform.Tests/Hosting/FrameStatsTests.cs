@@ -125,6 +125,22 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
     }
 
     [Fact]
+    public void A_collection_before_a_frame_starts_is_left_out_of_that_frame()
+    {
+        var engine = host.Engine;
+        var counted = new FrameStats();
+        GC.Collect();
+        counted.Add(5, engine, 0);
+        Assert.Contains("frame 1: 5.00 ms: full collection", counted.Report(engine));
+
+        var started = new FrameStats();
+        GC.Collect();
+        started.FrameStarting();
+        started.Add(5, engine, 0);
+        Assert.Contains("frame 1: 5.00 ms: nothing noted", started.Report(engine));
+    }
+
+    [Fact]
     public void Notes_are_kept_once_a_frame_and_cleared_when_the_next_frame_begins()
     {
         var engine = host.Engine;

@@ -98,6 +98,25 @@ public sealed class MeshColliderTests : IDisposable
     }
 
     [Fact]
+    public void Triangles_that_go_touch_nothing_at_once_and_leave_the_library_over_the_next_steps()
+    {
+        var collider = Sculpture(20, out _);
+        var box = Box("box", new Vector3(0.3f, 11, 0.2f), new Vector3(0.8f));
+        Steps(Engine, 100);
+        var resting = box.Transform.Position.Y;
+        Assert.Equal(10.4f, resting, 1);
+        collider.SetTriangles(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty);
+        Assert.False(P.Raycast(new Vector3(5.3f, 20, 5.6f), -Vector3.UnitY, out _), "a ray still finds the old surface");
+        Assert.False(P.SphereCast(new Vector3(5.3f, 20, 5.6f), 0.5f, -Vector3.UnitY, out _, 100f), "a sweep still finds the old surface");
+        Steps(Engine, 1);
+        Assert.True(Engine.Physics.RetiredBodyCount > 0, "4,800 triangles left in one step");
+        Steps(Engine, 9);
+        // Ten steps of free fall from rest: nothing holds the box up any more.
+        Assert.True(resting - box.Transform.Position.Y > 0.2f, $"held at {box.Transform.Position.Y}");
+        Assert.Equal(0, Engine.Physics.RetiredBodyCount);
+    }
+
+    [Fact]
     public void A_mesh_given_through_a_shared_mesh_is_what_collides()
     {
         var (positions, indices) = Surface(Block(2), new Vector3(-1));

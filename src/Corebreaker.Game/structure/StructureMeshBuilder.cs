@@ -49,7 +49,7 @@ public sealed partial class StructureMeshBuilder
     /// <summary>The cubes' bounding box (empty when there are none).</summary>
     internal (Vector3Int Min, Vector3Int Max) CellBounds => (new(minX, minY, minZ), new(maxX, maxY, maxZ));
 
-    /// <summary>Number of cubes taken since the last <see cref="Clear"/>.</summary>
+    /// <summary>Number of cubes taken since the last <see cref="Clear"/> (from a cube map's copy, its popped cells too).</summary>
     public int CubeCount => cellCount;
 
     /// <summary>Faces emitted by the last build.</summary>
@@ -141,8 +141,9 @@ public sealed partial class StructureMeshBuilder
 
     /// <summary>
     /// Takes the cubes of <paramref name="map"/> from the dense copy it keeps in step with its changes, with their open
-    /// sides already known: no map reads, no neighbour lookups; false when the map keeps no copy (its keys lie too far apart). The cubes, in the map's own order, include its popped
-    /// cells, which have no open side and so emit nothing; <see cref="CellBounds"/> is the box of all its keys.
+    /// sides already known: no map reads, no neighbour lookups. The cubes, in the map's own order, include its popped
+    /// cells, which have no open side and so emit nothing; <see cref="CellBounds"/> is the box of all its keys. False
+    /// when the map keeps no copy (its keys lie too far apart).
     /// </summary>
     private bool TryShare(CubeMap map)
     {

@@ -32,6 +32,7 @@ public sealed class FrameStats
     private double playWorst;
     private int playWorstFrame;
     private int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+    private TimeSpan gcPaused = GC.GetTotalPauseDuration();
     private TimeSpan jitTime = JitInfo.GetCompilationTime(currentThread: true);
     private long jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true);
 
@@ -74,8 +75,9 @@ public sealed class FrameStats
         drawCallsMax = Math.Max(drawCallsMax, drawCalls);
 
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-        var collections = (g0 - gen0, g1 - gen1, g2 - gen2);
-        (gen0, gen1, gen2) = (g0, g1, g2);
+        var pausedNow = GC.GetTotalPauseDuration();
+        var collections = (g0 - gen0, g1 - gen1, g2 - gen2, PausedMs: (pausedNow - gcPaused).TotalMilliseconds);
+        (gen0, gen1, gen2, gcPaused) = (g0, g1, g2, pausedNow);
 
         var jitNow = JitInfo.GetCompilationTime(currentThread: true);
         var jitMethodsNow = JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -115,7 +117,7 @@ public sealed class FrameStats
 
     /// <summary>What ran in the frame just added, in words: loading, the frame's notes (first uses marked), physics, compilation, collections.</summary>
     private string Describe(Engine engine, ReadOnlySpan<string> labels, uint firstUse, bool firstPhysics, double physicsMilliseconds,
-        (int Gen0, int Gen1, int Gen2) collections, (double Ms, long Methods) jit)
+        (int Gen0, int Gen1, int Gen2, double PausedMs) collections, (double Ms, long Methods) jit)
     {
         var ci = CultureInfo.InvariantCulture;
         what.Clear();
@@ -131,9 +133,10 @@ public sealed class FrameStats
             Part(string.Format(ci, "{0} physics step{1} {2:F2} ms{3}", steps, steps == 1 ? "" : "s", physicsMilliseconds, firstPhysics ? " (first)" : ""));
         // Methods compiled on first use (none precompiled, or generic code the precompiler could not foresee).
         if (jit.Methods > 0) Part(string.Format(ci, "first use: {0} methods compiled, {1:F1} ms", jit.Methods, jit.Ms));
-        if (collections.Gen2 > 0) Part("full collection");
-        else if (collections.Gen1 > 0) Part("gen1 collection");
-        else if (collections.Gen0 > 0) Part("gen0 collection");
+        // The pause is the time the collections stopped this process's threads in the frame (a background collection
+        // stops them only briefly).
+        var kind = collections.Gen2 > 0 ? "full" : collections.Gen1 > 0 ? "gen1" : collections.Gen0 > 0 ? "gen0" : null;
+        if (kind is not null) Part(string.Format(ci, "{0} collection, paused {1:F1} ms", kind, collections.PausedMs));
         if (what.Length == 0) what.Append("nothing noted");
         return what.ToString();
     }
@@ -168,7 +171,7 @@ public sealed class FrameStats
     public void FrameStarting()
     {
         allocated = GC.GetAllocatedBytesForCurrentThread();
-        (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        (gen0, gen1, gen2, gcPaused) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         (jitTime, jitMethods) = (JitInfo.GetCompilationTime(currentThread: true), JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 

@@ -25,7 +25,8 @@ public sealed partial class Engine
     /// </list>
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
-    /// get no entries. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// get no entries. With <see cref="CollectsAfterSceneStart"/> set, the first frame after a scene load ends with a
+    /// full garbage collection, before a scene load it requested. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
     /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
     /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
     /// frame systems and the rendering go on.
@@ -53,6 +54,19 @@ public sealed partial class Engine
     }
 
     private Func<System.Numerics.Vector2, bool>? interfaceAt;
+
+    /// <summary>
+    /// Whether the first frame of every new scene ends with a full, blocking garbage collection. By then the new
+    /// scene's start entries have built it (a level and its thousands of pieces) and the old scene's objects are
+    /// garbage, including those that shared lists still held until the new scene's first entries dropped them: the
+    /// one collection frees the old scene and moves the new one's long-lived objects out of the youngest generation
+    /// in a frame that loads anyway. Without it the first young collection in play would copy them all (about 8 MB,
+    /// 15 to 20 ms on the largest level), and every collection would see more survivors. Hosts that play turn it on;
+    /// tests leave it off, so they do not pay a collection per scene.
+    /// </summary>
+    public bool CollectsAfterSceneStart { get; set; }
+
+    private bool collectAfterThisFrame;
 
     /// <summary>
     /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
@@ -153,6 +167,11 @@ public sealed partial class Engine
             foreach (var o in batch.Items) DestroyNow(o);
         }
         CompactComponents();
+        if (collectAfterThisFrame)
+        {
+            collectAfterThisFrame = false;
+            if (CollectsAfterSceneStart) GC.Collect();
+        }
         if (requestedScene is { } scene)
         {
             requestedScene = null;
@@ -176,6 +195,7 @@ public sealed partial class Engine
         physicsAccumulator = 0f;
         framesWithoutCatchUp = FramesWithoutCatchUpAfterLoad;
         Notes.Note("scene load");
+        collectAfterThisFrame = true;
         Build(() => { builder(); return 0; });
     }
 

@@ -131,7 +131,7 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
         var counted = new FrameStats();
         GC.Collect();
         counted.Add(5, engine, 0);
-        Assert.Contains("frame 1: 5.00 ms: full collection", counted.Report(engine));
+        Assert.Matches(@"frame 1: 5\.00 ms: full collection, paused \d+\.\d ms", counted.Report(engine));
 
         var started = new FrameStats();
         GC.Collect();

@@ -31,6 +31,8 @@ public sealed class FrameStats
     private int framesSinceLoad;
     private double playWorst;
     private int playWorstFrame;
+    private int collectionsTotal, playCollectionFrames, playPauseWorstFrame;
+    private double playPauseWorst;
     private int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
     private TimeSpan gcPaused = GC.GetTotalPauseDuration();
     private TimeSpan jitTime = JitInfo.GetCompilationTime(currentThread: true);
@@ -76,8 +78,18 @@ public sealed class FrameStats
 
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var pausedNow = GC.GetTotalPauseDuration();
-        var collections = (g0 - gen0, g1 - gen1, g2 - gen2, PausedMs: (pausedNow - gcPaused).TotalMilliseconds);
+        var collections = (Gen0: g0 - gen0, Gen1: g1 - gen1, Gen2: g2 - gen2, PausedMs: (pausedNow - gcPaused).TotalMilliseconds);
         (gen0, gen1, gen2, gcPaused) = (g0, g1, g2, pausedNow);
+        if (collections.Gen0 > 0)
+        {
+            // Each collection counts in every generation up to its own, so gen0's count is the number of collections.
+            collectionsTotal += collections.Gen0;
+            if (framesSinceLoad >= LoadingFrames)
+            {
+                playCollectionFrames++;
+                if (collections.PausedMs > playPauseWorst) (playPauseWorst, playPauseWorstFrame) = (collections.PausedMs, Frames);
+            }
+        }
 
         var jitNow = JitInfo.GetCompilationTime(currentThread: true);
         var jitMethodsNow = JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -154,6 +166,8 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
         sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
             quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
+        sb.AppendLine(string.Format(ci, "collections during frames: {0}, in {1} frames outside scene loads, longest pause there {2:F1} ms{3}",
+            collectionsTotal, playCollectionFrames, playPauseWorst, playCollectionFrames > 0 ? string.Format(ci, " (frame {0})", playPauseWorstFrame) : ""));
         if (byLabel.Count > 0) sb.AppendLine("frame ms by what ran in them, outside scene loads:");
         foreach (var (label, frames) in byLabel)
             sb.AppendLine(string.Format(ci, "  {0}: p50 {1:F2}  p99 {2:F2}  max {3:F2} over {4} frames", label, frames.Percentile(50), frames.Percentile(99), frames.Max, frames.Count));

@@ -132,12 +132,14 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
         GC.Collect();
         counted.Add(5, engine, 0);
         Assert.Matches(@"frame 1: 5\.00 ms: full collection, paused \d+\.\d ms", counted.Report(engine));
+        Assert.Matches(@"collections during frames: [1-9]\d*, in 1 frames outside scene loads, longest pause there \d+\.\d ms \(frame 1\)", counted.Report(engine));
 
         var started = new FrameStats();
         GC.Collect();
         started.FrameStarting();
         started.Add(5, engine, 0);
         Assert.Contains("frame 1: 5.00 ms: nothing noted", started.Report(engine));
+        Assert.Contains("collections during frames: 0, in 0 frames outside scene loads, longest pause there 0.0 ms" + Environment.NewLine, started.Report(engine));
     }
 
     [Fact]

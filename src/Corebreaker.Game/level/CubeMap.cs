@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Corebreaker.Platform;
 
 namespace Corebreaker.Game;
@@ -115,8 +116,7 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
     /// </summary>
     internal unsafe bool Refresh()
     {
-        if (!dense || slotCount != Count) Rebuild();
-        if (!dense) return false;
+        if (!Dense()) return false;
         var c = cells;
         var b = blocks;
         fixed (byte* sides = open)
@@ -126,6 +126,37 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
                     var i = at + BitOperations.TrailingZeroCount(mask);
                     c[i].Type = b[i]!.BlockType;
                 }
+        return true;
+    }
+
+    /// <summary>Makes the copy anew when it does not match the map; false when the keys lie too far apart for a grid.</summary>
+    private bool Dense()
+    {
+        if (!dense || slotCount != Count) Rebuild();
+        return dense;
+    }
+
+    /// <summary>
+    /// The box of the keys that hold a cube, from the copy: those of the cubes with an open side, since every cube at
+    /// an end of the box has its outer side open. An empty box (its minimum above its maximum) when no key holds a
+    /// cube; false when no copy is kept.
+    /// </summary>
+    internal unsafe bool TrySolidBox(out Vector3Int min, out Vector3Int max)
+    {
+        min = max = Vector3Int.zero;
+        if (!Dense()) return false;
+        var lo = Vector128.Create(int.MaxValue);
+        var hi = Vector128.Create(int.MinValue);
+        fixed (StructureMeshBuilder.Cell* c = cells)
+        fixed (byte* sides = open)
+            for (var at = 0; at < slotCount; at += 32)
+                for (var mask = StructureMeshBuilder.OpenMask(sides, at, slotCount); mask != 0; mask &= mask - 1)
+                {
+                    var cell = Vector128.Load((int*)(c + at + BitOperations.TrailingZeroCount(mask)));
+                    lo = Vector128.Min(lo, cell);
+                    hi = Vector128.Max(hi, cell);
+                }
+        (min, max) = (new(lo[0], lo[1], lo[2]), new(hi[0], hi[1], hi[2]));
         return true;
     }
 

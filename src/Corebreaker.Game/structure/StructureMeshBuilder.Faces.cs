@@ -127,9 +127,17 @@ public sealed partial class StructureMeshBuilder
         return ((lo + -half).AsVector3(), (hi + half).AsVector3());
     }
 
-    /// <summary>Writes every open side's face, cube by cube in order, straight into the buffers.</summary>
-    private unsafe void EmitFaces(bool diamond, bool individual, bool extruded, float lo, float hi, float column)
+    /// <summary>
+    /// Writes every open side's face, cube by cube in order, straight into the buffers; returns the smallest and
+    /// largest position written on each axis.
+    /// </summary>
+    private unsafe (Vector3 Min, Vector3 Max) EmitFaces(bool diamond, bool individual, bool extruded, float lo, float hi, float column)
     {
+        // The box of the positions written, kept from the faces' own vertices. The walls' other corners lie on the cube
+        // surface and never reach past it: where a wall's foot lies on the box's side, so do the moved corners of a
+        // face across it, on the edge of the structure's outermost layer, moved along the side's plane.
+        var least = Vector128.Create(float.PositiveInfinity);
+        var most = Vector128.Create(float.NegativeInfinity);
         fixed (Cell* first = cells)
         fixed (byte* sides = openSides)
         fixed (Vector3* corners = Corners, sideN = SideN, sideA = SideA, sideB = SideB)
@@ -185,6 +193,7 @@ public sealed partial class StructureMeshBuilder
                         tri += 24;
                     }
                     if (diamond) DiamondNormals(v, n, individual);
+                    for (var k = 0; k < count; k++) Widen(ref least, ref most, v[k]);
                     if (extruded) count += 16;
                     v += count;
                     n += count;
@@ -193,6 +202,15 @@ public sealed partial class StructureMeshBuilder
                 }
             }
         }
+        return (least.AsVector3(), most.AsVector3());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref Vector128<float> least, ref Vector128<float> most, Vector3 point)
+    {
+        var q = point.AsVector128Unsafe();
+        least = Vector128.Min(least, q);
+        most = Vector128.Max(most, q);
     }
 
     /// <summary>Texture coordinates of a face on the atlas column [u0, u1].</summary>

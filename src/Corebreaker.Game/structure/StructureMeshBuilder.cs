@@ -49,7 +49,7 @@ public sealed partial class StructureMeshBuilder
     /// <summary>The cubes' bounding box (empty when there are none).</summary>
     internal (Vector3Int Min, Vector3Int Max) CellBounds => (new(minX, minY, minZ), new(maxX, maxY, maxZ));
 
-    /// <summary>Number of cubes taken since the last <see cref="Clear"/>.</summary>
+    /// <summary>Number of cubes taken since the last <see cref="Clear"/> (from a cube map's copy, its popped cells too).</summary>
     public int CubeCount => cellCount;
 
     /// <summary>Faces emitted by the last build.</summary>
@@ -141,8 +141,9 @@ public sealed partial class StructureMeshBuilder
 
     /// <summary>
     /// Takes the cubes of <paramref name="map"/> from the dense copy it keeps in step with its changes, with their open
-    /// sides already known: no map reads, no neighbour lookups; false when the map keeps no copy (its keys lie too far apart). The cubes, in the map's own order, include its popped
-    /// cells, which have no open side and so emit nothing; <see cref="CellBounds"/> is the box of all its keys.
+    /// sides already known: no map reads, no neighbour lookups. The cubes, in the map's own order, include its popped
+    /// cells, which have no open side and so emit nothing; <see cref="CellBounds"/> is the box of all its keys. False
+    /// when the map keeps no copy (its keys lie too far apart).
     /// </summary>
     private bool TryShare(CubeMap map)
     {
@@ -219,19 +220,18 @@ public sealed partial class StructureMeshBuilder
             throw new InvalidOperationException("The structure has too many faces for one mesh.");
         target.BeginWrite((int)vertexNeed, (int)indexNeed, out vertices, out normals, out uvs, out triangles);
         borrowed = true;
-        if (Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices) is var (min, max)) target.EndWrite(min, max);
-        else target.EndWrite();
+        var (min, max) = Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
+        target.EndWrite(min, max);
     }
 
-    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis when they came for free.</summary>
-    private (Vector3 Min, Vector3 Max)? Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
+    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis, found on the way.</summary>
+    private (Vector3 Min, Vector3 Max) Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
     {
         vertexCount = faceCount * faceVertices;
         indexCount = faceCount * faceIndices;
         var (diamond, individual, extruded) = Bits(style);
         if (!diamond && !extruded) return EmitFlatFaces(1f / blockTypes);
-        EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
-        return null;
+        return EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
     }
 
     /// <summary>

@@ -55,6 +55,8 @@ public sealed class MeshCollider : Collider
             localMax = Vector3.Max(localMax, v);
         }
         if (inSimulation && World is { } physics) UpdateChunks(physics, false);
+        // Not yet simulated (a level being built): the chunks' meshes are made now, the bodies when it joins.
+        else if (GameObject is not null) chunks.Prepare(positions.AsSpan(0, positionCount), triangles.AsSpan(0, indexCount), Vector3.Abs(Transform.LossyScale));
     }
 
     /// <summary>

@@ -61,6 +61,8 @@ public sealed partial class Engine
         if (shouldEnable)
         {
             c.CallOnEnable();
+            // Nothing to start and no step to wait for (meshes, colliders, bodies: thousands of debris pieces at once).
+            if ((c.hooks & ComponentHooks.Stepped) == 0) c.started = true;
             if (!c.started && !c.inStartQueue)
             {
                 c.inStartQueue = true;

@@ -7,7 +7,7 @@ namespace Corebreaker.Game.Tests.structure;
 /// <summary>
 /// A structure changed through its cube map the ways play changes it (cubes popped, popped cells filled again, cubes
 /// recoloured in place, cubes grown beside it and far from it, keys removed and added, the map emptied) builds, after
-/// every change, exactly the mesh and collision outline that the plain map reading gives, in the same order.
+/// every change, exactly the mesh, collision outline and box that the plain map reading gives, in the same order.
 /// </summary>
 [Collection("Engine")]
 public sealed class CubeMapMeshTests
@@ -114,6 +114,10 @@ public sealed class CubeMapMeshTests
             Assert.True(ours.Colors.Length == 0 && ours.Uv2.Length == 0, $"{name}: colours or second coordinates left");
             Assert.Equal(plain.Bounds, ours.Bounds);
             Assert.Equal(afterPlain, afterOurs);
+
+            var box = CubicChunk.GetBoundaries(map);
+            var plainBox = CubicChunk.GetBoundaries(new Dictionary<Vector3Int, DefBlock?>(map));
+            Assert.Equal((plainBox.MinBoundary, plainBox.MaxBoundary), (box.MinBoundary, box.MaxBoundary));
 
             outline.Build(builder);
             plainOutline.Build(new Dictionary<Vector3Int, DefBlock?>(map));

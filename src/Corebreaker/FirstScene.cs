@@ -20,14 +20,13 @@ public static class FirstScene
     /// <summary>
     /// Loads the first scene of a run: the demo, the first screen (Continue, New game) when
     /// <paramref name="firstScreen"/> is set, else the play scene at the start position. The player's sound settings
-    /// apply from here on (a new engine starts at full volume), and every scene's first frame ends with a collection
-    /// (<see cref="Engine.CollectsAfterSceneStart"/>), so that play frames do not pay for copying a new level's objects.
+    /// apply from here on (a new engine starts at full volume), and a level build's frame ends with a collection
+    /// (<see cref="Engine.CollectsAfterBuilds"/>), so that play frames do not pay for copying a new level's objects.
     /// </summary>
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
-        engine.CollectsAfterSceneStart = true;
-        if (options.Demo)
+        engine.CollectsAfterBuilds = true;        if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);

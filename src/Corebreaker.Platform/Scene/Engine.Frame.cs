@@ -25,8 +25,8 @@ public sealed partial class Engine
     /// </list>
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
-    /// get no entries. With <see cref="CollectsAfterSceneStart"/> set, the first frame after a scene load ends with a
-    /// full garbage collection, before a scene load it requested. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// get no entries. A collection asked for by <see cref="CollectAfterBuild"/> runs after the deferred destroys, before
+    /// a requested scene load. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
     /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
     /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
     /// frame systems and the rendering go on.
@@ -54,19 +54,6 @@ public sealed partial class Engine
     }
 
     private Func<System.Numerics.Vector2, bool>? interfaceAt;
-
-    /// <summary>
-    /// Whether the first frame of every new scene ends with a full, blocking garbage collection. By then the new
-    /// scene's start entries have built it (a level and its thousands of pieces) and the old scene's objects are
-    /// garbage, including those that shared lists still held until the new scene's first entries dropped them: the
-    /// one collection frees the old scene and moves the new one's long-lived objects out of the youngest generation
-    /// in a frame that loads anyway. Without it the first young collection in play would copy them all (about 8 MB,
-    /// 15 to 20 ms on the largest level), and every collection would see more survivors. Hosts that play turn it on;
-    /// tests leave it off, so they do not pay a collection per scene.
-    /// </summary>
-    public bool CollectsAfterSceneStart { get; set; }
-
-    private bool collectAfterThisFrame;
 
     /// <summary>
     /// Frames after a scene load whose time is not caught up by extra physics steps: their time went into the load,
@@ -167,16 +154,39 @@ public sealed partial class Engine
             foreach (var o in batch.Items) DestroyNow(o);
         }
         CompactComponents();
-        if (collectAfterThisFrame)
+        if (collectionRequested)
         {
-            collectAfterThisFrame = false;
-            if (CollectsAfterSceneStart) GC.Collect();
+            collectionRequested = false;
+            GC.Collect();
         }
         if (requestedScene is { } scene)
         {
             requestedScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    private bool collectionRequested;
+
+    /// <summary>
+    /// Whether <see cref="CollectAfterBuild"/> collects (the game's own runs turn it on; tests and batch tools, which
+    /// build levels by the hundred and have no frames to keep short, leave it off).
+    /// </summary>
+    public bool CollectsAfterBuilds { get; set; }
+
+    /// <summary>
+    /// Asks for a full collection at the end of this frame, when <see cref="CollectsAfterBuilds"/> is set. For the
+    /// frame that built thousands of objects that live on (a level's cubes and pieces): the first collection after it
+    /// copies them all to an older generation, 3 to 20 ms on this game's levels, and without this it comes whenever
+    /// allocation next runs out, often in a hit's frame. Asked for here, it is paid in the loading frame. It is a full
+    /// one because by the end of a new scene's first frame the old scene is garbage too, its last holders (shared lists
+    /// of live effects and sounds that outlive scenes) having let go in that frame's entries: the same collection frees
+    /// it, large mesh and physics arrays included, which a young one leaves until some later full collection, and the
+    /// collections in play then find only play's own garbage.
+    /// </summary>
+    public void CollectAfterBuild()
+    {
+        if (CollectsAfterBuilds) collectionRequested = true;
     }
 
     internal void RequestSceneLoad(string name) => requestedScene = name;
@@ -195,7 +205,6 @@ public sealed partial class Engine
         physicsAccumulator = 0f;
         framesWithoutCatchUp = FramesWithoutCatchUpAfterLoad;
         Notes.Note("scene load");
-        collectAfterThisFrame = true;
         Build(() => { builder(); return 0; });
     }
 

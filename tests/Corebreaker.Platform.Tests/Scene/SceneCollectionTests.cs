@@ -15,7 +15,7 @@ public sealed class SceneCollectionTests : IDisposable
     public SceneCollectionTests()
     {
         Held.Clear();
-        host.Engine.CollectsAfterSceneStart = true;
+        host.Engine.CollectsAfterBuilds = true;
     }
 
     public void Dispose()
@@ -24,11 +24,17 @@ public sealed class SceneCollectionTests : IDisposable
         host.Dispose();
     }
 
-    /// <summary>What a level's build keeps for the scene's life, made by the start entry.</summary>
+    /// <summary>What a level's build keeps for the scene's life, made by the start entry, which asks for the collection.</summary>
     private sealed class Builder : Component
     {
         public object? Built;
-        protected override void Start() => Built = new byte[256];
+
+        protected override void Start()
+        {
+            Built = new byte[256];
+            GameObject.engine.CollectAfterBuild();
+        }
+
         protected override void Update() => Held.Clear();
     }
 
@@ -45,14 +51,23 @@ public sealed class SceneCollectionTests : IDisposable
         return new WeakReference(payload.Data);
     }
 
+    // A helper of its own, so that no strong reference to the target is left in the test's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GenerationOf(WeakReference weak) => GC.GetGeneration(weak.Target!);
+
     [Fact]
-    public void The_first_frame_of_a_scene_ends_with_a_collection_that_frees_the_old_scene_and_ages_what_the_new_one_built()
+    public void The_collection_after_a_new_scenes_build_frees_the_old_scene_and_ages_what_the_build_made()
     {
         SceneManager.Register("old", () => { });
         SceneManager.Register("new", () => new GameObject("level").AddComponent<Builder>());
         host.LoadScene("old");
         host.Step();
         var old = MakeOldScene();
+        // The old scene has played long enough for its objects to reach the oldest generation, where only a full
+        // collection frees them.
+        GC.Collect();
+        GC.Collect();
+        Assert.Equal(GC.MaxGeneration, GenerationOf(old));
 
         host.LoadScene("new");
         // The old scene is destroyed, but shared state still holds it until the new scene's first frame runs.

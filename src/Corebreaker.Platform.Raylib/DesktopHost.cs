@@ -156,6 +156,7 @@ public sealed class DesktopHost
             var start = clock.Elapsed.TotalSeconds;
             if (frames > 0) dt = (float)Math.Clamp(start - lastStart, 1e-4, 0.1);
             lastStart = start;
+            Stats.FrameStarting();
             var t0 = Stopwatch.GetTimestamp();
             window?.HandleToggleKeys();
             Engine.Frame(FrameTime(dt));

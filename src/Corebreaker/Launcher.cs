@@ -76,7 +76,7 @@ public static class Launcher
             if (options.Record is not null && options.Seed is null) options = options with { Seed = Environment.TickCount & 0x7fffffff };
             if (options.Seed is { } seed) Rng.InitState(seed);
             options = ApplySettings(options);
-            if (!options.Demo) WarmUp.Start(HotTypes.All);
+            if (!options.Demo) StartAhead(options);
             try
             {
                 return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -123,6 +123,22 @@ public static class Launcher
     }
 
     private static bool keptFullscreen;
+
+    /// <summary>
+    /// Work the first frames would otherwise wait for, started on threads of their own while the window opens and the
+    /// first scene builds: the synthesized sounds, the structure's atlas and the meteorite arrows' pixels, the first level's file (read and parsed, when the run goes straight
+    /// into a catalogue level) and the warm-up of the code the first frames run.
+    /// </summary>
+    private static void StartAhead(GameOptions options)
+    {
+        SoundBank.SynthesizeAhead();
+        StructureArt.PaintAhead();
+        MeteoriteMarker.DrawArrowsAhead();
+        if (!ShowsFirstScreen(options) && options.UserLevel is null && options.Level < PlayScene.Catalogue.Count
+            && PlayScene.Catalogue[options.Level] is { FilePath: "" } level)
+            CubicChunk.PrefetchLevelFile(level.FileName);
+        WarmUp.Start(HotTypes.All);
+    }
 
     /// <summary>The settings written at exit: --fullscreen holds for its run only, unless the player chose full screen meanwhile.</summary>
     private static Settings SettingsToKeep(GameOptions options)

@@ -14,5 +14,8 @@ public static class HotTypes
         typeof(HashSet<Vector3Int>),
         typeof(List<Vector3Int>),
         typeof(List<(Vector3Int, Vector3Int)>),
+        typeof(List<(DebrisDestroyer, Collider)>),
+        typeof(List<(DebrisDestroyer, Bounds, bool)>),
+        typeof(HashSet<(GameObject, DebrisDestroyer)>),
     };
 }

@@ -53,12 +53,54 @@ public sealed class CubePainter : Component
         if (regionsCount >= cells) return PaintOneRegionPerCell(cube, lx, ly, lz);
 
         var centroids = DrawCentroids(lx, ly, lz, regionsCount);
-        for (var x = 0; x < lx; x++)
-            for (var y = 0; y < ly; y++)
-                for (var z = 0; z < lz; z++)
-                    if (cube[x, y, z] >= 0)
-                        cube[x, y, z] = GetClosestCentroidIndex(new Vector3Int(x, y, z), centroids);
+        PaintNearest(cube, lx, ly, lz, centroids);
         return cube;
+    }
+
+    /// <summary>
+    /// Gives every solid cell the index of its nearest centroid, exactly as <see cref="GetClosestCentroidIndex"/>
+    /// would: the same single-precision sums in the same order, ties to the lowest index. The squares along x and the
+    /// sums along x and y are made once per row and column instead of once per cell.
+    /// </summary>
+    private static void PaintNearest(int[,,] cube, int lx, int ly, int lz, List<Vector3Int> centroids)
+    {
+        var n = centroids.Count;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(centroids);
+        var alongX = new float[n];
+        var alongXY = new float[n];
+        for (var x = 0; x < lx; x++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                float dx = x - points[i].x;
+                alongX[i] = dx * dx;
+            }
+            for (var y = 0; y < ly; y++)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    float dy = y - points[i].y;
+                    alongXY[i] = alongX[i] + dy * dy;
+                }
+                for (var z = 0; z < lz; z++)
+                {
+                    if (cube[x, y, z] < 0) continue;
+                    var best = 0;
+                    var bestDistance = float.MaxValue;
+                    for (var i = 0; i < n; i++)
+                    {
+                        float dz = z - points[i].z;
+                        var d = alongXY[i] + dz * dz;
+                        if (d < bestDistance)
+                        {
+                            best = i;
+                            bestDistance = d;
+                        }
+                    }
+                    cube[x, y, z] = best;
+                }
+            }
+        }
     }
 
     private static List<Vector3Int> DrawCentroids(int lx, int ly, int lz, int regionsCount)

@@ -20,6 +20,9 @@ public sealed partial class CubicChunk
     /// <summary>The box of the map's solid cells (keys with a cube), always including the origin.</summary>
     public static CubeArrayBoundary GetBoundaries(Dictionary<Vector3Int, DefBlock?> map)
     {
+        // A structure's own map knows its box from the cubes it keeps for the mesh, without reading every entry.
+        if (map is CubeMap cubes && cubes.TrySolidBox(out var lo, out var hi))
+            return new CubeArrayBoundary { MinBoundary = Vector3Int.Min(lo, Vector3Int.zero), MaxBoundary = Vector3Int.Max(hi, Vector3Int.zero) };
         int minX = 0, minY = 0, minZ = 0, maxX = 0, maxY = 0, maxZ = 0;
         foreach (var (p, block) in map)
         {

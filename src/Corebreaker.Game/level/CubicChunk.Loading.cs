@@ -38,6 +38,8 @@ public sealed partial class CubicChunk
             }
             if (level is null) FailLoad("the level catalogue is empty, so there is no level to load");
             else LoadLevelWithData(level);
+            // The level's cubes and pieces live as long as the level: have them moved on while the frame is a load.
+            Engine.Current?.CollectAfterBuild();
         }
         else if (VoxelizeThisMesh is not null)
         {
@@ -120,7 +122,7 @@ public sealed partial class CubicChunk
     /// </summary>
     public void GenerateFromCubeArray(LinearCubeArray LCA)
     {
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         var active = ActiveBlockTypes;
         if (LCA.Cubes is { } cubes)
         {
@@ -138,7 +140,7 @@ public sealed partial class CubicChunk
     /// <summary>An authoring aid: a solid test cube of Size³ cells, block type z mod 8, with pieces and mesh.</summary>
     public void GenerateStructure(int Size)
     {
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         for (var x = 0; x < Size; x++)
             for (var y = 0; y < Size; y++)
                 for (var z = 0; z < Size; z++)
@@ -180,7 +182,7 @@ public sealed partial class CubicChunk
         LevelLoadFailed = true;
         var file = string.IsNullOrEmpty(LoadFromFileName) ? "(no file)" : LoadFromFileName + ".xml";
         Debug.LogError($"{LevelLoadFailedText}: {file}: {reason}. The structure stays empty.");
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         Transform.Position = Vector3.Zero;
         ConstructChunkStructureMesh();
         if (!LoadFailedScreen.Exists()) return;

@@ -13,7 +13,7 @@ public sealed partial class CubicChunk
     /// </summary>
     public void GenerateFromVoxelData(VoxelData VD)
     {
-        CubeStructure = new Dictionary<Vector3Int, DefBlock?>();
+        CubeStructure = new CubeMap();
         for (var x = 0; x < VD.width; x++)
             for (var y = 0; y < VD.height; y++)
                 for (var z = 0; z < VD.depth; z++)

@@ -133,10 +133,10 @@ public sealed partial class CubicChunk
         return inside;
     }
 
-    private static Dictionary<Vector3Int, DefBlock?> BuildFromVoxelInfo(List<VoxInfo> VI, Action<DefBlock, Vector3Int>? attach)
+    private static CubeMap BuildFromVoxelInfo(List<VoxInfo> VI, Action<DefBlock, Vector3Int>? attach)
     {
         var max = Vector3Int.zero;
-        var map = new Dictionary<Vector3Int, DefBlock?>(VI.Count);
+        var map = new CubeMap(VI.Count);
         foreach (var sample in VI)
         {
             var p = sample.pos;
@@ -148,7 +148,7 @@ public sealed partial class CubicChunk
         return map;
     }
 
-    private static void Insert(Dictionary<Vector3Int, DefBlock?> map, Vector3Int p, Action<DefBlock, Vector3Int>? attach)
+    private static void Insert(CubeMap map, Vector3Int p, Action<DefBlock, Vector3Int>? attach)
     {
         var block = new DefBlock(MeshBlockType, p.ToVector3());
         attach?.Invoke(block, p);

@@ -38,7 +38,6 @@ public sealed partial class CamScript
         }
         LevelCompleted = true;
         Debug.Log("Level #" + LevelDirector.currentLevelId + " completed.");
-        CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
         // The blast of the sculpture under the win jingle: the game's biggest moment is not a silent one.
         PlayOnController(sounds => sounds.MainStructExplodeSounds);
         PlayOnController(sounds => sounds.WinSounds);
@@ -60,6 +59,8 @@ public sealed partial class CamScript
     {
         if (!LevelCompleted || LevelTransitionStarted) return;
         completionTimer -= 1;
+        // The next level's file is read in the background from the frame after the completion's, which has enough to do.
+        if (completionTimer == CompletionFrames - 2) CubicChunk.PrefetchLevelFile(NextLevel()?.FileName);
         if (completionTimer > 0) return;
         LevelTransitionStarted = true;
         initLevelTransition();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Corebreaker.Platform;
 
 namespace Corebreaker.Game;
@@ -24,6 +25,12 @@ public sealed partial class StructureMeshBuilder
     // c2 = N/2 + (A - B)/2, c3 = N/2 - (A + B)/2. Halves of small integers, so P + offset is exact.
     private static readonly Vector3[] Corners = new Vector3[24];
 
+    // A flat face's four positions (c0, c1, c3, c2) and four normals as twelve floats each, three vectors per side:
+    // a face is written as three vector stores of each, the positions as the cell's (x y z x), (y z x y), (z x y z)
+    // plus these offsets, which are the very float sums the corners take one by one.
+    private static readonly Vector128<float>[] FlatCorners = new Vector128<float>[18];
+    private static readonly Vector128<float>[] FlatNormals = new Vector128<float>[18];
+
     static StructureMeshBuilder()
     {
         for (var s = 0; s < 6; s++)
@@ -33,12 +40,104 @@ public sealed partial class StructureMeshBuilder
             Corners[4 * s + 1] = n + (a + b) / 2f;
             Corners[4 * s + 2] = n + (a - b) / 2f;
             Corners[4 * s + 3] = n - (a + b) / 2f;
+            Span<Vector3> order = [Corners[4 * s], Corners[4 * s + 1], Corners[4 * s + 3], Corners[4 * s + 2]];
+            Span<Vector3> normal = [SideN[s], SideN[s], SideN[s], SideN[s]];
+            var corners = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(order);
+            var normals = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(normal);
+            for (var k = 0; k < 3; k++)
+            {
+                FlatCorners[3 * s + k] = Vector128.Create(corners.Slice(4 * k, 4));
+                FlatNormals[3 * s + k] = Vector128.Create(normals.Slice(4 * k, 4));
+            }
         }
     }
 
-    /// <summary>Writes every open side's face, cube by cube in order, straight into the buffers.</summary>
-    private unsafe void EmitFaces(bool diamond, bool individual, bool extruded, float lo, float hi, float column)
+    /// <summary>
+    /// Bit k set when cube <paramref name="at"/> + k (k below 32, and below <paramref name="count"/>) has an open side:
+    /// 32 cubes tested at once, so that the cubes buried inside the structure cost next to nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe uint OpenMask(byte* sides, int at, int count)
     {
+        if (at + 32 <= count) return ~Vector256.Equals(Vector256.Load(sides + at), Vector256<byte>.Zero).ExtractMostSignificantBits();
+        var mask = 0u;
+        for (var k = 0; at + k < count; k++)
+            if (sides[at + k] != 0) mask |= 1u << k;
+        return mask;
+    }
+
+    /// <summary>
+    /// Writes every open side's face in the flat style, cube by cube in order, each face as whole vectors: the same
+    /// values, in the same places, as <see cref="Flat"/> writes one by one. Returns the smallest and largest position
+    /// written on each axis: those of the open cubes' centres less and plus a half (every solid cube at an end of the
+    /// structure's box shows a face there), the very float sums its corners take.
+    /// </summary>
+    private unsafe (Vector3 Min, Vector3 Max) EmitFlatFaces(float column)
+    {
+        var lo = Vector128.Create(float.PositiveInfinity);
+        var hi = Vector128.Create(float.NegativeInfinity);
+        fixed (Cell* first = cells)
+        fixed (byte* sides = openSides)
+        fixed (Vector128<float>* cornerStart = FlatCorners, normalStart = FlatNormals)
+        fixed (Vector3* vertexStart = vertices, normalsStart = normals)
+        fixed (Vector2* uvStart = uvs)
+        fixed (int* indexStart = triangles)
+        {
+            float* v = (float*)vertexStart, n = (float*)normalsStart, t = (float*)uvStart;
+            var tri = indexStart;
+            var b = 0;
+            var quad = Vector128.Create(0, 1, 2, 1);
+            for (var at = 0; at < cellCount; at += 32)
+            for (var mask = OpenMask(sides, at, cellCount); mask != 0; mask &= mask - 1)
+            {
+                var i = at + BitOperations.TrailingZeroCount(mask);
+                var cell = first + i;
+                float x = cell->X, y = cell->Y, z = cell->Z;
+                Vector128<float> p0 = Vector128.Create(x, y, z, x), p1 = Vector128.Create(y, z, x, y), p2 = Vector128.Create(z, x, y, z);
+                lo = Vector128.Min(lo, p0);
+                hi = Vector128.Max(hi, p0);
+                var u0 = column * cell->Type;
+                var u1 = column * (cell->Type + 1);
+                Vector128<float> top = Vector128.Create(u0, 1f, u1, 1f), bottom = Vector128.Create(u0, 0f, u1, 0f);
+                for (uint open = sides[i]; open != 0; open &= open - 1)
+                {
+                    var s = BitOperations.TrailingZeroCount(open);
+                    var corner = cornerStart + 3 * s;
+                    var normal = normalStart + 3 * s;
+                    (p0 + corner[0]).Store(v);
+                    (p1 + corner[1]).Store(v + 4);
+                    (p2 + corner[2]).Store(v + 8);
+                    normal[0].Store(n);
+                    normal[1].Store(n + 4);
+                    normal[2].Store(n + 8);
+                    top.Store(t);
+                    bottom.Store(t + 4);
+                    (Vector128.Create(b) + quad).Store(tri);
+                    tri[4] = b + 3;
+                    tri[5] = b + 2;
+                    v += 12;
+                    n += 12;
+                    t += 8;
+                    tri += 6;
+                    b += 4;
+                }
+            }
+        }
+        var half = Vector128.Create(0.5f);
+        return ((lo + -half).AsVector3(), (hi + half).AsVector3());
+    }
+
+    /// <summary>
+    /// Writes every open side's face, cube by cube in order, straight into the buffers; returns the smallest and
+    /// largest position written on each axis.
+    /// </summary>
+    private unsafe (Vector3 Min, Vector3 Max) EmitFaces(bool diamond, bool individual, bool extruded, float lo, float hi, float column)
+    {
+        // The box of the positions written, kept from the faces' own vertices. The walls' other corners lie on the cube
+        // surface and never reach past it: where a wall's foot lies on the box's side, so do the moved corners of a
+        // face across it, on the edge of the structure's outermost layer, moved along the side's plane.
+        var least = Vector128.Create(float.PositiveInfinity);
+        var most = Vector128.Create(float.NegativeInfinity);
         fixed (Cell* first = cells)
         fixed (byte* sides = openSides)
         fixed (Vector3* corners = Corners, sideN = SideN, sideA = SideA, sideB = SideB)
@@ -50,10 +149,11 @@ public sealed partial class StructureMeshBuilder
             Vector2* t = uvStart;
             var tri = indexStart;
             var b = 0;
-            for (var i = 0; i < cellCount; i++)
+            for (var at = 0; at < cellCount; at += 32)
+            for (var mask = OpenMask(sides, at, cellCount); mask != 0; mask &= mask - 1)
             {
+                var i = at + BitOperations.TrailingZeroCount(mask);
                 int open = sides[i];
-                if (open == 0) continue;
                 var cell = first + i;
                 var p = new Vector3(cell->X, cell->Y, cell->Z);
                 var u0 = column * cell->Type;
@@ -93,6 +193,7 @@ public sealed partial class StructureMeshBuilder
                         tri += 24;
                     }
                     if (diamond) DiamondNormals(v, n, individual);
+                    for (var k = 0; k < count; k++) Widen(ref least, ref most, v[k]);
                     if (extruded) count += 16;
                     v += count;
                     n += count;
@@ -101,6 +202,15 @@ public sealed partial class StructureMeshBuilder
                 }
             }
         }
+        return (least.AsVector3(), most.AsVector3());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref Vector128<float> least, ref Vector128<float> most, Vector3 point)
+    {
+        var q = point.AsVector128Unsafe();
+        least = Vector128.Min(least, q);
+        most = Vector128.Max(most, q);
     }
 
     /// <summary>Texture coordinates of a face on the atlas column [u0, u1].</summary>

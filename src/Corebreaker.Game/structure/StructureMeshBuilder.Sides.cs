@@ -30,6 +30,7 @@ public sealed partial class StructureMeshBuilder
     /// </summary>
     private unsafe int FindOpenSides()
     {
+        if (shared) return sharedFaces;
         if (openSides.Length < cellCount) openSides = new byte[cells.Length];
         if (cellCount == 0) return 0;
 

@@ -36,13 +36,20 @@ public sealed partial class StructureMeshBuilder
     private int vertexCount, indexCount, faceCount;
     private bool borrowed;
 
+    // Set while the cubes and their open sides are a cube map's own dense copy (read only, never written here), whose
+    // open sides number sharedFaces.
+    private bool shared;
+    private int sharedFaces;
+    private Cell[] ownCells = Array.Empty<Cell>();
+    private byte[] ownSides = Array.Empty<byte>();
+
     /// <summary>The cubes taken, in order.</summary>
     internal ReadOnlySpan<Cell> Cells => cells.AsSpan(0, cellCount);
 
     /// <summary>The cubes' bounding box (empty when there are none).</summary>
     internal (Vector3Int Min, Vector3Int Max) CellBounds => (new(minX, minY, minZ), new(maxX, maxY, maxZ));
 
-    /// <summary>Number of cubes taken since the last <see cref="Clear"/>.</summary>
+    /// <summary>Number of cubes taken since the last <see cref="Clear"/> (from a cube map's copy, its popped cells too).</summary>
     public int CubeCount => cellCount;
 
     /// <summary>Faces emitted by the last build.</summary>
@@ -66,6 +73,11 @@ public sealed partial class StructureMeshBuilder
     /// <summary>Forgets the cubes and the last build's output; the buffers are kept.</summary>
     public void Clear()
     {
+        if (shared)
+        {
+            (cells, openSides) = (ownCells, ownSides);
+            shared = false;
+        }
         cellCount = 0;
         vertexCount = indexCount = faceCount = 0;
         minX = minY = minZ = int.MaxValue;
@@ -76,6 +88,7 @@ public sealed partial class StructureMeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddCube(int x, int y, int z, int blockType)
     {
+        if (shared) TakeOwnCopy();
         if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
         ref var c = ref cells[cellCount++];
         c.X = x;
@@ -90,9 +103,24 @@ public sealed partial class StructureMeshBuilder
         maxZ = Math.Max(maxZ, z);
     }
 
-    /// <summary>Replaces the cubes by the solid cubes of <paramref name="map"/>, in the map's own order.</summary>
+    /// <summary>Copies a cube map's cubes into arrays of the builder's own, so that they can be added to.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TakeOwnCopy()
+    {
+        var own = ownCells.Length > cellCount ? ownCells : new Cell[Math.Max(64, cellCount * 2)];
+        cells.AsSpan(0, cellCount).CopyTo(own);
+        cells = own;
+        openSides = ownSides.Length >= own.Length ? ownSides : new byte[own.Length];
+        shared = false;
+    }
+
+    /// <summary>
+    /// Replaces the cubes by the solid cubes of <paramref name="map"/>, in the map's own order; a <see cref="CubeMap"/>
+    /// lends its dense copy instead (see <see cref="TryShare"/>).
+    /// </summary>
     public void SetCubes(Dictionary<Vector3Int, CubicChunk.DefBlock?> map)
     {
+        if (map is CubeMap cubes && TryShare(cubes)) return;
         Clear();
         if (cells.Length < map.Count) cells = new Cell[Math.Max(map.Count, cells.Length * 2)];
         var store = cells;
@@ -109,6 +137,25 @@ public sealed partial class StructureMeshBuilder
         }
         cellCount = count;
         FindBounds();
+    }
+
+    /// <summary>
+    /// Takes the cubes of <paramref name="map"/> from the dense copy it keeps in step with its changes, with their open
+    /// sides already known: no map reads, no neighbour lookups. The cubes, in the map's own order, include its popped
+    /// cells, which have no open side and so emit nothing; <see cref="CellBounds"/> is the box of all its keys. False
+    /// when the map keeps no copy (its keys lie too far apart).
+    /// </summary>
+    private bool TryShare(CubeMap map)
+    {
+        if (!map.Refresh()) return false;
+        Clear();
+        // The map's arrays are read in place until the next Clear or AddCube; build before the map changes again.
+        (ownCells, ownSides) = (cells, openSides);
+        shared = true;
+        (cells, openSides, cellCount, sharedFaces) = map.Share();
+        var (min, max) = map.KeyBounds;
+        (minX, minY, minZ, maxX, maxY, maxZ) = (min.x, min.y, min.z, max.x, max.y, max.z);
+        return true;
     }
 
     /// <summary>The cubes' bounding box, one cube (four ints: one vector) at a time.</summary>
@@ -173,16 +220,18 @@ public sealed partial class StructureMeshBuilder
             throw new InvalidOperationException("The structure has too many faces for one mesh.");
         target.BeginWrite((int)vertexNeed, (int)indexNeed, out vertices, out normals, out uvs, out triangles);
         borrowed = true;
-        Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
-        target.EndWrite();
+        var (min, max) = Emit(style, bumpBounds, blockTypes, faceVertices, faceIndices);
+        target.EndWrite(min, max);
     }
 
-    private void Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
+    /// <summary>Writes the faces; returns the positions' smallest and largest values per axis, found on the way.</summary>
+    private (Vector3 Min, Vector3 Max) Emit(CubicChunk.FaceType style, Vector2 bumpBounds, int blockTypes, int faceVertices, int faceIndices)
     {
         vertexCount = faceCount * faceVertices;
         indexCount = faceCount * faceIndices;
         var (diamond, individual, extruded) = Bits(style);
-        EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
+        if (!diamond && !extruded) return EmitFlatFaces(1f / blockTypes);
+        return EmitFaces(diamond, individual, extruded, bumpBounds.X, bumpBounds.Y, 1f / blockTypes);
     }
 
     /// <summary>

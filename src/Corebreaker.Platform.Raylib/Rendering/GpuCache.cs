@@ -73,18 +73,24 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!textures.TryGetValue(texture, out var gpu))
         {
             gpu = new GpuTexture { Width = texture.Width, Height = texture.Height };
-            fixed (byte* p = texture.Pixels)
-                gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            gpu.Version = texture.Version;
-            Parameters(gpu.Id, texture);
+            Upload(gpu, texture);
             textures[texture] = gpu;
         }
         else if (gpu.Version != texture.Version)
         {
-            fixed (byte* p = texture.Pixels)
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            gpu.Version = texture.Version;
-            Parameters(gpu.Id, texture);
+            if (texture.FilterMode == FilterMode.Trilinear)
+            {
+                // Its smaller copies change too: the texture is made anew with all of them.
+                Rlgl.UnloadTexture(gpu.Id);
+                Upload(gpu, texture);
+            }
+            else
+            {
+                fixed (byte* p = texture.Pixels)
+                    Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                gpu.Version = texture.Version;
+                Parameters(gpu.Id, texture, 1);
+            }
         }
         gpu.LastUsedFrame = frame;
         return gpu.Id;
@@ -96,17 +102,34 @@ internal sealed unsafe class GpuCache : IDisposable
         Id = Texture(texture), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private static void Parameters(uint id, Texture2D t)
+    /// <summary>
+    /// Makes the GPU copy of <paramref name="texture"/>; a trilinear one gets its smaller copies with it, made on the
+    /// CPU (<see cref="MipChain"/>).
+    /// </summary>
+    private static void Upload(GpuTexture gpu, Texture2D texture)
     {
-        var filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        var minFilter = filter;
-        if (t.FilterMode == FilterMode.Trilinear)
+        var levels = 1;
+        if (texture.FilterMode == FilterMode.Trilinear)
         {
             // Faces seen edge-on or far away sample a smaller copy instead of shimmering between texels.
-            int levels;
-            Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-            if (levels > 1) minFilter = Rlgl.TEXTURE_FILTER_MIP_LINEAR;
+            var (chain, count) = MipChain.Build(texture.Pixels, texture.Width, texture.Height);
+            levels = count;
+            fixed (byte* p = chain)
+                gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         }
+        else
+        {
+            fixed (byte* p = texture.Pixels)
+                gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        gpu.Version = texture.Version;
+        Parameters(gpu.Id, texture, levels);
+    }
+
+    private static void Parameters(uint id, Texture2D t, int levels)
+    {
+        var filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        var minFilter = t.FilterMode == FilterMode.Trilinear && levels > 1 ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : filter;
         var wrap = t.WrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, minFilter);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);

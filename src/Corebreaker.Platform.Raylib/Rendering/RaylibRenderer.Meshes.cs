@@ -239,9 +239,11 @@ internal sealed unsafe partial class RaylibRenderer
                 program.Set("ambientColor", new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B));
             }
             ApplyMaterial(program, b.Material, main, map);
-            var gpu = cache.Mesh(b.Mesh, coreFamily.Owns(program));
-            foreach (var part in gpu.Parts)
+            var parts = cache.Mesh(b.Mesh, coreFamily.Owns(program)).Parts;
+            // By index: walking the list through its interface would allocate an enumerator every draw.
+            for (var p = 0; p < parts.Count; p++)
             {
+                var part = parts[p];
                 Rlgl.EnableVertexArray(part.Vao);
                 Rlgl.EnableVertexBuffer(instanceBuffer);
                 for (uint i = 0; i < 4; i++)

@@ -21,6 +21,7 @@ public sealed class FrameStats
     private long allocated = GC.GetAllocatedBytesForCurrentThread();
     private readonly (double Ms, int Frame, string What)[] worst = new (double, int, string)[WorstKept];
     private readonly HashSet<string> seenLabels = new();
+    private readonly Dictionary<string, FrameHistogram> byLabel = new();
     private readonly StringBuilder what = new();
     private long physicsSteps;
     private long drawCallsTotal;
@@ -88,6 +89,12 @@ public sealed class FrameStats
         var labels = engine.Notes.Labels;
         // Steady play: no load, nothing noted (no hit, rebuild or completion), no physics step's first use.
         if (framesSinceLoad >= LoadingFrames && labels.Length == 0) quietBytes.Add(frameBytes);
+        if (framesSinceLoad >= LoadingFrames)
+            foreach (var label in labels)
+            {
+                if (!byLabel.TryGetValue(label, out var frames)) byLabel.Add(label, frames = new FrameHistogram());
+                frames.Add(frameMilliseconds);
+            }
         var firstUse = 0u;
         for (var i = 0; i < labels.Length; i++)
             if (seenLabels.Add(labels[i])) firstUse |= 1u << i;
@@ -144,6 +151,9 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
         sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
             quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
+        if (byLabel.Count > 0) sb.AppendLine("frame ms by what ran in them, outside scene loads:");
+        foreach (var (label, frames) in byLabel)
+            sb.AppendLine(string.Format(ci, "  {0}: p50 {1:F2}  p99 {2:F2}  max {3:F2} over {4} frames", label, frames.Percentile(50), frames.Percentile(99), frames.Max, frames.Count));
         sb.AppendLine("worst frames:");
         foreach (var (ms, frame, description) in worst)
             if (description is not null) sb.AppendLine(string.Format(ci, "  frame {0}: {1:F2} ms: {2}", frame, ms, description));
@@ -151,9 +161,21 @@ public sealed class FrameStats
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Called as a frame starts: what ran since the last frame (the first scene's build, before the first frame) is
+    /// not counted in this one's collections, compilation and allocation.
+    /// </summary>
+    public void FrameStarting()
+    {
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        (jitTime, jitMethods) = (JitInfo.GetCompilationTime(currentThread: true), JitInfo.GetCompiledMethodCount(currentThread: true));
+    }
+
     /// <summary>Times a frame and records it.</summary>
     public void TimeFrame(Engine engine, float dt, Func<int> drawCalls)
     {
+        FrameStarting();
         var t0 = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engine, drawCalls());

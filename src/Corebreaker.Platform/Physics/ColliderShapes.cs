@@ -29,4 +29,10 @@ internal sealed class ColliderTransformedShape(RigidBodyShape inner, JVector tra
 internal sealed class ColliderTriangleShape(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>Set when its chunk body is retired: it touches and is found by nothing while it waits to be removed.</summary>
+    public bool Retired;
+
+    /// <summary>Whether <paramref name="proxy"/> is a triangle of a retired chunk.</summary>
+    public static bool IsRetired(object proxy) => proxy is ColliderTriangleShape { Retired: true };
 }

@@ -20,7 +20,7 @@ internal sealed partial class PhysicsWorld
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape owned) return false;
+        if (proxy is not IColliderShape owned || ColliderTriangleShape.IsRetired(proxy)) return false;
         var c = owned.Owner;
         if ((queryMask & (1 << c.Layer)) == 0) return false;
         return queryHitsTriggers || !c.IsTrigger;

@@ -10,18 +10,47 @@ internal sealed partial class PhysicsWorld
     {
         MarkDirty(rb);
         // Colliders already below this body now join it instead of what they were on.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        MarkCollidersDirty(rb.GameObject);
     }
 
-    /// <summary>A body's <see cref="Rigidbody.DetectCollisions"/> changed: its colliders leave or join it.</summary>
+    /// <summary>
+    /// A body's <see cref="Rigidbody.DetectCollisions"/> changed: it moves between the library and the free flyers,
+    /// keeping its motion, and its colliders leave or join it.
+    /// </summary>
     internal void RigidbodyCollisionsChanged(Rigidbody rb)
     {
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        if (rb.body is { } b && !rb.DetectCollisions)
+        {
+            var (velocity, angular) = (b.Velocity.ToV(), b.AngularVelocity.ToV());
+            var asleep = !b.IsActive;
+            RemoveBody(rb);
+            (rb.freeVelocity, rb.freeAngularVelocity, rb.freeAsleep) = (velocity, angular, asleep);
+        }
+        else if (rb.free && rb.DetectCollisions)
+        {
+            var (velocity, angular) = (rb.freeVelocity, rb.freeAngularVelocity);
+            RemoveFree(rb);
+            // Carried into the library body that the next sync makes.
+            (rb.freeVelocity, rb.freeAngularVelocity) = (velocity, angular);
+        }
+        MarkDirty(rb);
+        MarkCollidersDirty(rb.GameObject);
+    }
+
+    /// <summary>Marks the colliders of <paramref name="o"/> and its active descendants for a new attachment.</summary>
+    private void MarkCollidersDirty(GameObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+            if (c is Collider collider && !c.destroyed) MarkDirty(collider);
+        foreach (var child in o.Transform.children) MarkCollidersDirty(child.GameObject);
     }
 
     internal void RigidbodyDisabled(Rigidbody rb)
     {
         if (rb.body is not null) RemoveBody(rb);
+        else if (rb.free) RemoveFree(rb);
+        (rb.freeVelocity, rb.freeAngularVelocity, rb.freeAsleep, rb.freeFresh) = (default, default, false, true);
     }
 
     internal void ColliderEnabled(Collider c) => MarkDirty(c);
@@ -64,7 +93,9 @@ internal sealed partial class PhysicsWorld
         {
             var rb = dirtyBodies[i];
             rb.inDirtyList = false;
-            if (rb.body is null && Simulated(rb)) AddBody(rb);
+            if (rb.body is not null || rb.free || !Simulated(rb)) continue;
+            if (rb.DetectCollisions) AddBody(rb);
+            else AddFree(rb);
         }
         dirtyBodies.Clear();
         for (var i = 0; i < dirtyColliders.Count; i++)
@@ -142,15 +173,21 @@ internal sealed partial class PhysicsWorld
 
     private void RemoveStatic(Collider c)
     {
-        var i = c.staticIndex;
-        var last = staticColliders.Count - 1;
-        if (i != last)
-        {
-            staticColliders[i] = staticColliders[last];
-            staticColliders[i].staticIndex = i;
-        }
-        staticColliders.RemoveAt(last);
+        if (SwapRemove(staticColliders, c.staticIndex) is { } moved) moved.staticIndex = c.staticIndex;
         c.staticIndex = -1;
+    }
+
+    /// <summary>
+    /// Removes entry <paramref name="i"/> in constant time by moving the last entry into its place, and returns the
+    /// moved entry (null when entry <paramref name="i"/> was the last), whose remembered index the caller updates.
+    /// </summary>
+    private static T? SwapRemove<T>(List<T> list, int i) where T : class
+    {
+        var last = list.Count - 1;
+        T? moved = null;
+        if (i != last) list[i] = moved = list[last];
+        list.RemoveAt(last);
+        return moved;
     }
 
     private void AddBody(Rigidbody rb)
@@ -161,6 +198,13 @@ internal sealed partial class PhysicsWorld
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
         rb.Configure(b);
+        if (!rb.IsKinematic)
+        {
+            // Motion it had while it flew free.
+            b.Velocity = rb.freeVelocity.ToJ();
+            b.AngularVelocity = rb.freeAngularVelocity.ToJ();
+        }
+        (rb.freeVelocity, rb.freeAngularVelocity, rb.freeFresh) = (default, default, false);
         rb.poseVersion = t.Version;
         b.BeginCollide += beginCollide;
         b.EndCollide += endCollide;
@@ -188,14 +232,7 @@ internal sealed partial class PhysicsWorld
         world!.Remove(b);
         rb.body = null;
         rb.isDynamic = false;
-        var i = rb.index;
-        var last = bodies.Count - 1;
-        if (i != last)
-        {
-            bodies[i] = bodies[last];
-            bodies[i].index = i;
-        }
-        bodies.RemoveAt(last);
+        if (SwapRemove(bodies, rb.index) is { } moved) moved.index = rb.index;
         rb.index = -1;
     }
 }

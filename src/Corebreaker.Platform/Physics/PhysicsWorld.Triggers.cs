@@ -30,7 +30,7 @@ internal sealed partial class PhysicsWorld
             world!.DynamicTree.Query(candidates, in box);
             foreach (var proxy in candidates)
             {
-                if (proxy is not RigidBodyShape other || proxy is not IColliderShape owned) continue;
+                if (proxy is not RigidBodyShape other || proxy is not IColliderShape owned || ColliderTriangleShape.IsRetired(proxy)) continue;
                 var collider = owned.Owner;
                 if (collider == trigger || collider.IsTrigger || other.RigidBody == body) continue;
                 if (trigger.attached is null && collider.attached is null) continue;

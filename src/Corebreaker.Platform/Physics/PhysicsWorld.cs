@@ -10,6 +10,7 @@ namespace Corebreaker.Platform;
 /// made anywhere on the main thread, reports included, take effect safely between steps. The Jitter2 world itself is
 /// created on first use. A step: resolve attachments; push poses that code changed; step the world (deterministic
 /// solve, multi-threaded when many bodies are awake); write dynamic bodies' poses to their transforms; find trigger overlaps.
+/// Bodies without collision detection are moved by the world itself (see <see cref="MoveFreeBodies"/>).
 /// </summary>
 internal sealed partial class PhysicsWorld : IPhysicsSimulation
 {
@@ -55,8 +56,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
 
     internal bool HasWorld => world is not null;
 
-    /// <summary>Bodies in the simulation.</summary>
-    public int BodyCount => bodies.Count;
+    /// <summary>Bodies in the simulation, those flying free included.</summary>
+    public int BodyCount => bodies.Count + freeBodies.Count;
 
     private World CreateWorld()
     {
@@ -74,7 +75,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void Step(float dt)
     {
         Sync();
+        MoveFreeBodies(dt);
         if (world is null) return;
+        RemoveRetired(RetiredShapesPerStep);
         PushPoses();
         stepping = true;
         try
@@ -100,7 +103,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void Shutdown()
     {
         foreach (var rb in bodies.ToArray()) RemoveBody(rb);
+        foreach (var rb in freeBodies.ToArray()) RemoveFree(rb);
         foreach (var c in staticColliders.ToArray()) c.Detach(this);
+        RemoveRetired(int.MaxValue);
         dirtyBodies.Clear();
         dirtyColliders.Clear();
         ClearContactState();
@@ -225,5 +230,46 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
         ThrowIfStepping();
         EndContactsOfBody(b);
         world?.Remove(b);
+    }
+
+    /// <summary>
+    /// Triangles removed from the library per step, at most, from retired mesh chunks (about a millisecond's work):
+    /// a sculpture blown apart at once retires thousands of triangles, and removing them all would take the frame.
+    /// </summary>
+    public const int RetiredShapesPerStep = 1024;
+
+    private readonly Queue<RigidBody> retired = new();
+    private readonly List<Jitter2.Dynamics.Arbiter> retiredContacts = new();
+
+    /// <summary>Mesh chunk bodies retired and not yet removed.</summary>
+    internal int RetiredBodyCount => retired.Count;
+
+    /// <summary>
+    /// Takes a static mesh chunk body out of play at once and out of the library over the next steps: its contacts
+    /// end (and the library forgets them, so nothing rests on it any more), and its triangles touch and are found by
+    /// nothing from now on.
+    /// </summary>
+    internal void RetireStaticBody(RigidBody b)
+    {
+        ThrowIfStepping();
+        EndContactsOfBody(b);
+        retiredContacts.Clear();
+        foreach (var arbiter in b.Contacts) retiredContacts.Add(arbiter);
+        foreach (var arbiter in retiredContacts) world?.Remove(arbiter);
+        retiredContacts.Clear();
+        foreach (var shape in b.Shapes)
+            if (shape is ColliderTriangleShape triangle) triangle.Retired = true;
+        retired.Enqueue(b);
+    }
+
+    /// <summary>Removes retired chunk bodies, oldest first, until about <paramref name="shapeBudget"/> triangles have gone.</summary>
+    private void RemoveRetired(int shapeBudget)
+    {
+        var removed = 0;
+        while (removed < shapeBudget && retired.TryDequeue(out var b))
+        {
+            removed += b.Shapes.Count;
+            world?.Remove(b);
+        }
     }
 }

@@ -7,7 +7,9 @@ namespace Corebreaker.Platform;
 /// A rigid body: the colliders on its object and on descendants without a body of their own move with it.
 /// A dynamic body is moved by the simulation (its pose is written to the transform after every step); a kinematic one
 /// only by code (through its transform) and is never pushed by contacts. The body leaves the simulation while its
-/// object is inactive and comes back where its transform is.
+/// object is inactive and comes back where its transform is. A body without <see cref="DetectCollisions"/> flies
+/// outside the physics library altogether: the world moves it itself, as the library would move a body that touches
+/// nothing, so thousands of them cost neither bodies in the library nor its step.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -26,6 +28,13 @@ public sealed class Rigidbody : Component
     internal bool isDynamic, inDirtyList;
     internal readonly List<Collider> colliders = new(1);
 
+    // Flight without collisions, owned by PhysicsWorld: the body's motion while it has no library body.
+    internal bool free;
+    internal int freeIndex = -1;
+    internal Vector3 freeVelocity, freeAngularVelocity;
+    internal bool freeAsleep, freeFresh = true;
+    internal float freeRestTime;
+
     internal PhysicsWorld? World => GameObject?.engine.Physics;
 
     /// <summary>A kinematic body is moved only by code; switching to dynamic wakes it and lets gravity and contacts act.</summary>
@@ -37,6 +46,7 @@ public sealed class Rigidbody : Component
             if (isKinematic == value) return;
             isKinematic = value;
             if (body is not null) ApplyMotionType();
+            else if (free) ApplyFreeMotionType();
         }
     }
 
@@ -106,22 +116,44 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in units per second. Setting it on a kinematic or inactive body has no effect.</summary>
     public Vector3 Velocity
     {
-        get => EnsureBody() is { } b ? b.Velocity.ToV() : Vector3.Zero;
+        get
+        {
+            var b = EnsureBody();
+            if (free) return freeVelocity;
+            return b is not null ? b.Velocity.ToV() : Vector3.Zero;
+        }
         set
         {
-            if (isKinematic || EnsureBody() is not { } b) return;
-            b.Velocity = value.ToJ();
+            if (isKinematic) return;
+            var b = EnsureBody();
+            if (free)
+            {
+                freeVelocity = value;
+                WakeFree();
+            }
+            else if (b is not null) b.Velocity = value.ToJ();
         }
     }
 
     /// <summary>Angular velocity in radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => EnsureBody() is { } b ? b.AngularVelocity.ToV() : Vector3.Zero;
+        get
+        {
+            var b = EnsureBody();
+            if (free) return freeAngularVelocity;
+            return b is not null ? b.AngularVelocity.ToV() : Vector3.Zero;
+        }
         set
         {
-            if (isKinematic || EnsureBody() is not { } b) return;
-            b.AngularVelocity = value.ToJ();
+            if (isKinematic) return;
+            var b = EnsureBody();
+            if (free)
+            {
+                freeAngularVelocity = value;
+                WakeFree();
+            }
+            else if (b is not null) b.AngularVelocity = value.ToJ();
         }
     }
 
@@ -129,18 +161,38 @@ public sealed class Rigidbody : Component
     public Vector3 Position => EnsureBody() is { } b ? b.Position.ToV() : Transform.Position;
 
     /// <summary>True while the body rests and the simulation skips it.</summary>
-    public bool IsSleeping => EnsureBody() is not { } b || !b.IsActive;
+    public bool IsSleeping
+    {
+        get
+        {
+            var b = EnsureBody();
+            if (free) return freeAsleep;
+            return b is null || !b.IsActive;
+        }
+    }
 
     /// <summary>Wakes the body (from the next step).</summary>
-    public void WakeUp() => EnsureBody()?.SetActivationState(true);
+    public void WakeUp()
+    {
+        var b = EnsureBody();
+        if (free) WakeFree();
+        else b?.SetActivationState(true);
+    }
 
     /// <summary>Puts the body to sleep (from the next step) until something touches or moves it.</summary>
-    public void Sleep() => EnsureBody()?.SetActivationState(false);
+    public void Sleep()
+    {
+        var b = EnsureBody();
+        if (free) freeAsleep = true;
+        else b?.SetActivationState(false);
+    }
 
     /// <summary>Adds a force (see <see cref="ForceMode"/>); kinematic and inactive bodies ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || EnsureBody() is not { } b) return;
+        if (isKinematic) return;
+        var b = EnsureBody();
+        if (b is null && !free) return;
         var dv = mode switch
         {
             ForceMode.Force => force * (Time.FixedDeltaTime / mass),
@@ -149,7 +201,12 @@ public sealed class Rigidbody : Component
             _ => force,
         };
         if (dv == Vector3.Zero) return;
-        b.Velocity = (b.Velocity.ToV() + dv).ToJ();
+        if (free)
+        {
+            freeVelocity += dv;
+            WakeFree();
+        }
+        else b!.Velocity = (b!.Velocity.ToV() + dv).ToJ();
     }
 
     /// <summary>
@@ -159,8 +216,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || EnsureBody() is not { } b) return;
-        var position = b.Position.ToV();
+        if (isKinematic) return;
+        var b = EnsureBody();
+        if (b is null && !free) return;
+        var position = free ? Transform.Position : b!.Position.ToV();
         var distance = Vector3.Distance(position, explosionPosition);
         float falloff = 1f;
         if (explosionRadius > 0f)
@@ -178,11 +237,32 @@ public sealed class Rigidbody : Component
 
     protected override void OnDisable() => World?.RigidbodyDisabled(this);
 
+    /// <summary>The library body, once pending changes are in; null while the body flies free (see <see cref="free"/>) or is out of the simulation.</summary>
     private RigidBody? EnsureBody()
     {
-        if (body is null) World?.Sync();
+        if (body is null && !free) World?.Sync();
         return body;
     }
+
+    private void WakeFree()
+    {
+        freeAsleep = false;
+        freeRestTime = 0f;
+    }
+
+    private void ApplyFreeMotionType()
+    {
+        if (isKinematic)
+        {
+            freeVelocity = default;
+            freeAngularVelocity = default;
+        }
+        else WakeFree();
+    }
+
+    /// <summary>Velocity lost per step of <paramref name="dt"/> seconds, linear and angular, from the drag settings.</summary>
+    internal (float Linear, float Angular) DampingFactors(float dt)
+        => (drag * dt / (1f + drag * dt), angularDrag * dt / (1f + angularDrag * dt));
 
     /// <summary>Sets the new Jitter2 body up from this component's settings.</summary>
     internal void Configure(RigidBody b)
@@ -222,8 +302,7 @@ public sealed class Rigidbody : Component
     private void ApplyDamping()
     {
         if (body is null) return;
-        var dt = Time.FixedDeltaTime;
-        body.Damping = (drag * dt / (1f + drag * dt), angularDrag * dt / (1f + angularDrag * dt));
+        body.Damping = DampingFactors(Time.FixedDeltaTime);
     }
 
     internal void ColliderAttached(Collider c)

@@ -157,7 +157,7 @@ public sealed class Mesh
     /// Makes room for geometry written in place: <paramref name="newVertexCount"/> positions, normals and channel-0
     /// coordinates and <paramref name="newIndexCount"/> triangle indices (channel 1 and colours are emptied), and hands
     /// out the mesh's own storage to fill. Arrays that are large enough are kept, so rewriting a mesh of about the same
-    /// size allocates nothing; the arrays may be longer than the counts. Call <see cref="EndWrite"/> when done.
+    /// size allocates nothing; the arrays may be longer than the counts. Call <see cref="EndWrite()"/> when done.
     /// </summary>
     public void BeginWrite(int newVertexCount, int newIndexCount, out Vector3[] positions, out Vector3[] vertexNormals, out Vector2[] uv0, out int[] indices)
     {
@@ -182,6 +182,18 @@ public sealed class Mesh
     public void EndWrite()
     {
         RecalculateBoundsQuietly();
+        Version++;
+    }
+
+    /// <summary>
+    /// Ends a write begun with <see cref="BeginWrite"/> whose writer knows the smallest and largest position on each
+    /// axis (exactly those of the positions written, which are not read again): sets the bounds from them and tells
+    /// the renderer and colliders.
+    /// </summary>
+    public void EndWrite(Vector3 min, Vector3 max)
+    {
+        bounds = default;
+        if (vertexCount > 0) bounds.SetMinMax(min, max);
         Version++;
     }
 

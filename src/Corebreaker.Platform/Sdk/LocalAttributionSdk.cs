@@ -29,5 +29,9 @@ public sealed class LocalAttributionSdk : IAttributionSdk
     }
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? eventValues)
-        => LocalEventLog.Write(ServiceName, eventName, eventValues?.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+        => LocalEventLog.Write(ServiceName, eventName, Parameters(eventValues));
+
+    /// <summary>An event's values as the event log takes them.</summary>
+    internal static IEnumerable<KeyValuePair<string, object?>>? Parameters(IReadOnlyDictionary<string, string>? eventValues)
+        => eventValues?.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value));
 }

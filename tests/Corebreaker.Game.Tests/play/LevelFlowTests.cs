@@ -333,6 +333,10 @@ public sealed class LevelFlowTests : IDisposable
         Start(level);
         Assert.Null(CubicChunk.PrefetchedLevelFileName);
         CamScript.initLevelComplition();
+        host.Step();
+        // Not in the completion's own frame, which has the blast to set off.
+        Assert.Null(CubicChunk.PrefetchedLevelFileName);
+        host.Step();
         Assert.Equal(next, CubicChunk.PrefetchedLevelFileName);
     }
 

@@ -88,6 +88,31 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
     }
 
     [Fact]
+    public void The_report_times_the_frames_of_each_kind_of_work_outside_scene_loads()
+    {
+        SceneManager.Register("stats-labels", () => new GameObject("thing"));
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        void Frame(double ms, params string[] labels)
+        {
+            engine.Frame(1f / 60f);
+            foreach (var label in labels) FrameNotes.Add(label);
+            stats.Add(ms, engine, 0);
+        }
+        Frame(2);
+        Frame(40, "hit", "mesh rebuild");
+        Frame(33, "hit");
+        Frame(7, "mesh rebuild");
+        engine.LoadSceneNow("stats-labels");
+        // A hit in the frames of a scene load counts as loading.
+        Frame(500, "hit");
+
+        var report = stats.Report(engine);
+        Assert.Contains("  hit: p50 33.00  p99 40.00  max 40.00 over 2 frames", report);
+        Assert.Contains("  mesh rebuild: p50 7.00  p99 40.00  max 40.00 over 2 frames", report);
+    }
+
+    [Fact]
     public void A_frame_that_stepped_physics_says_how_many_steps_and_the_first_is_marked()
     {
         var stats = new FrameStats();
@@ -97,6 +122,22 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
 
         Assert.Contains("frame 1: 5.00 ms: 2 physics steps", stats.Report(engine));
         Assert.Contains("ms (first)", stats.Report(engine));
+    }
+
+    [Fact]
+    public void A_collection_before_a_frame_starts_is_left_out_of_that_frame()
+    {
+        var engine = host.Engine;
+        var counted = new FrameStats();
+        GC.Collect();
+        counted.Add(5, engine, 0);
+        Assert.Contains("frame 1: 5.00 ms: full collection", counted.Report(engine));
+
+        var started = new FrameStats();
+        GC.Collect();
+        started.FrameStarting();
+        started.Add(5, engine, 0);
+        Assert.Contains("frame 1: 5.00 ms: nothing noted", started.Report(engine));
     }
 
     [Fact]

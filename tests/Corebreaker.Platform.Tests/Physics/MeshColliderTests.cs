@@ -97,6 +97,49 @@ public sealed class MeshColliderTests : IDisposable
         Assert.Equal(10f, hit.Point.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_given_its_mesh_before_it_joins_the_simulation_collides_as_it_stands_when_it_joins(bool changedAfter)
+    {
+        // The chunks' meshes are made when the mesh is given; a mesh given again, or a scale changed, before the first
+        // step must still collide where it then is.
+        var collider = Sculpture(20, out var min);
+        if (changedAfter)
+        {
+            var cells = Block(20);
+            Carve(cells, 0, 17, 0, 3);
+            var (positions, indices) = Surface(cells, min);
+            collider.SetTriangles(positions, indices);
+            collider.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
+        }
+        Steps(Engine, 1);
+
+        Assert.True(P.Raycast(new Vector3(-9.3f, 20, -9.6f), -Vector3.UnitY, out var hit));
+        Assert.Equal(changedAfter ? 3.5f : 10f, hit.Point.Y, 3);
+        Assert.True(P.Raycast(new Vector3(5.3f, 20, 5.6f), -Vector3.UnitY, out hit));
+        Assert.Equal(changedAfter ? 5f : 10f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void Triangles_that_go_touch_nothing_at_once_and_leave_the_library_over_the_next_steps()
+    {
+        var collider = Sculpture(20, out _);
+        var box = Box("box", new Vector3(0.3f, 11, 0.2f), new Vector3(0.8f));
+        Steps(Engine, 100);
+        var resting = box.Transform.Position.Y;
+        Assert.Equal(10.4f, resting, 1);
+        collider.SetTriangles(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty);
+        Assert.False(P.Raycast(new Vector3(5.3f, 20, 5.6f), -Vector3.UnitY, out _), "a ray still finds the old surface");
+        Assert.False(P.SphereCast(new Vector3(5.3f, 20, 5.6f), 0.5f, -Vector3.UnitY, out _, 100f), "a sweep still finds the old surface");
+        Steps(Engine, 1);
+        Assert.True(Engine.Physics.RetiredBodyCount > 0, "4,800 triangles left in one step");
+        Steps(Engine, 9);
+        // Ten steps of free fall from rest: nothing holds the box up any more.
+        Assert.True(resting - box.Transform.Position.Y > 0.2f, $"held at {box.Transform.Position.Y}");
+        Assert.Equal(0, Engine.Physics.RetiredBodyCount);
+    }
+
     [Fact]
     public void A_mesh_given_through_a_shared_mesh_is_what_collides()
     {

@@ -42,6 +42,80 @@ public sealed class RigidbodyTests : IDisposable
         Assert.InRange(box.Transform.Position.Y, 0.8f, 1.2f);
     }
 
+    /// <summary>Motions a body without collisions must share with the library's own body: falls, drag, spin, rest.</summary>
+    public static TheoryData<string, bool, float, float, Vector3, Vector3, int> FreeFlights => new()
+    {
+        { "straight line", false, 0f, 0.05f, new Vector3(30, -12, 7), Vector3.Zero, 60 },
+        { "fall", true, 0f, 0.05f, new Vector3(2, 5, 0), Vector3.Zero, 90 },
+        { "fall with drag", true, 1.5f, 0.05f, new Vector3(-4, 8, 3), Vector3.Zero, 90 },
+        { "spin with angular drag", false, 0f, 2f, new Vector3(1, 0, 0), new Vector3(0.5f, 3, -1), 60 },
+        { "slow drift falls asleep", false, 0f, 0.05f, new Vector3(0.1f, 0, 0), Vector3.Zero, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FreeFlights))]
+    public void A_body_without_collision_detection_moves_as_the_simulated_body_does(string motion, bool gravity, float drag,
+        float angularDrag, Vector3 velocity, Vector3 spin, int steps)
+    {
+        Rigidbody Launch(Vector3 at, bool collide)
+        {
+            var rb = Box(motion, at, gravity: gravity).GetComponent<Rigidbody>()!;
+            rb.DetectCollisions = collide;
+            (rb.Drag, rb.AngularDrag) = (drag, angularDrag);
+            rb.Velocity = velocity;
+            rb.AngularVelocity = spin;
+            return rb;
+        }
+        var simulated = Launch(new Vector3(-50, 0, 0), true);
+        var free = Launch(new Vector3(50, 0, 0), false);
+        Steps(Engine, steps);
+        Assert.Equal(1, Engine.Physics.FreeBodyCount);
+        var offset = new Vector3(100, 0, 0);
+        var tolerance = 1e-3f * (1f + velocity.Length() * steps * Time.FixedDeltaTime);
+        Assert.True(Vector3.Distance(simulated.Position + offset, free.Position) < tolerance,
+            $"{motion}: simulated at {simulated.Position}, free at {free.Position}");
+        Assert.True(Vector3.Distance(simulated.Velocity, free.Velocity) < 1e-3f, $"{motion}: velocity {simulated.Velocity} against {free.Velocity}");
+        Assert.True(Vector3.Distance(simulated.AngularVelocity, free.AngularVelocity) < 1e-3f, $"{motion}: spin {simulated.AngularVelocity} against {free.AngularVelocity}");
+        Assert.True(MathF.Abs(Quaternion.Dot(simulated.Transform.Rotation, free.Transform.Rotation)) > 1f - 1e-5f,
+            $"{motion}: turned to {simulated.Transform.Rotation} against {free.Transform.Rotation}");
+        Assert.Equal(simulated.IsSleeping, free.IsSleeping);
+    }
+
+    [Fact]
+    public void A_body_keeps_its_motion_when_it_stops_and_starts_detecting_collisions()
+    {
+        var rb = Box("box", Vector3.Zero, gravity: false).GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(3, 0, 0);
+        Steps(Engine, 10);
+        rb.DetectCollisions = false;
+        Assert.Equal(3f, rb.Velocity.X, 4);
+        Steps(Engine, 10);
+        rb.DetectCollisions = true;
+        Assert.Equal(3f, rb.Velocity.X, 4);
+        Steps(Engine, 10);
+        Assert.Equal(0, Engine.Physics.FreeBodyCount);
+        Assert.Equal(30 * 3f * Time.FixedDeltaTime, rb.Transform.Position.X, 3);
+        Assert.Equal(3f, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void A_free_body_that_leaves_the_simulation_comes_back_at_rest()
+    {
+        var box = Box("box", Vector3.Zero, gravity: false);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.DetectCollisions = false;
+        rb.Velocity = new Vector3(0, 4, 0);
+        Steps(Engine, 5);
+        box.SetActive(false);
+        Assert.Equal(0, Engine.Physics.BodyCount);
+        box.SetActive(true);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Steps(Engine, 5);
+        Assert.Equal(5 * 4f * Time.FixedDeltaTime, box.Transform.Position.Y, 4);
+        rb.IsKinematic = true;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
     [Fact]
     public void A_kinematic_body_is_not_pushed_by_a_dynamic_one_that_hits_it()
     {

@@ -219,4 +219,56 @@ public sealed class LifecycleTests : IDisposable
             a?.Invoke();
         }
     }
+
+    private sealed class Quiet : Component
+    {
+        public int Enables, Disables;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void Switching_a_tree_off_and_on_reaches_every_component_and_allocates_nothing_once_warmed_up()
+    {
+        var root = new GameObject("root");
+        var parts = new List<Quiet> { root.AddComponent<Quiet>(), root.AddComponent<Quiet>() };
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child" + i, root.Transform);
+            parts.Add(child.AddComponent<Quiet>());
+            parts.Add(new GameObject("grandchild" + i, child.Transform).AddComponent<Quiet>());
+        }
+        root.SetActive(false);
+        root.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(parts, p => Assert.Equal((52, 51), (p.Enables, p.Disables)));
+    }
+
+    private sealed class Builder : Component
+    {
+        public int CollectionsSeen = -1;
+        protected override void Update()
+        {
+            GameObject.engine.CollectAfterBuild();
+            CollectionsSeen = GC.CollectionCount(0);
+        }
+    }
+
+    [Fact]
+    public void A_collection_asked_for_after_a_build_runs_at_the_end_of_that_frame()
+    {
+        host.Engine.CollectsAfterBuilds = true;
+        var builder = new GameObject("builder").AddComponent<Builder>();
+        host.Step();
+        Assert.True(GC.CollectionCount(0) > builder.CollectionsSeen, "no collection after the frame's entries");
+    }
 }

@@ -107,30 +107,15 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
     /// <summary>The box of all keys, popped cells included (empty when there are none).</summary>
     internal (Vector3Int Min, Vector3Int Max) KeyBounds => (new(keyMinX, keyMinY, keyMinZ), new(keyMaxX, keyMaxY, keyMaxZ));
 
-    /// <summary>The arrays of the copy as they stand after <see cref="Refresh"/>: cubes, open sides, their count, the open sides' count.</summary>
-    internal (StructureMeshBuilder.Cell[] Cells, byte[] OpenSides, int Count, int OpenFaces) Share() => (cells, open, slotCount, openFaces);
-
     /// <summary>
-    /// Brings the dense copy up to date, made anew when needed, and refreshes the block types of the open cubes
-    /// (a miss penalty recolours a cube in place). False when the keys lie so far apart that no grid is kept.
+    /// The arrays of the copy as they stand after <see cref="Dense"/>: the keys (their block type is not kept: a miss
+    /// penalty recolours a cube in place), the cubes, the open sides, the keys' count and the open sides' count.
     /// </summary>
-    internal unsafe bool Refresh()
-    {
-        if (!Dense()) return false;
-        var c = cells;
-        var b = blocks;
-        fixed (byte* sides = open)
-            for (var at = 0; at < slotCount; at += 32)
-                for (var mask = StructureMeshBuilder.OpenMask(sides, at, slotCount); mask != 0; mask &= mask - 1)
-                {
-                    var i = at + BitOperations.TrailingZeroCount(mask);
-                    c[i].Type = b[i]!.BlockType;
-                }
-        return true;
-    }
+    internal (StructureMeshBuilder.Cell[] Cells, CubicChunk.DefBlock?[] Blocks, byte[] OpenSides, int Count, int OpenFaces) Share()
+        => (cells, blocks, open, slotCount, openFaces);
 
     /// <summary>Makes the copy anew when it does not match the map; false when the keys lie too far apart for a grid.</summary>
-    private bool Dense()
+    internal bool Dense()
     {
         if (!dense || slotCount != Count) Rebuild();
         return dense;

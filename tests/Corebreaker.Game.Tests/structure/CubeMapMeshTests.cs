@@ -125,4 +125,23 @@ public sealed class CubeMapMeshTests
             Assert.True(plainOutline.Triangles.SequenceEqual(outline.Triangles), $"{name}: outline triangles");
         }
     }
+
+    [Fact]
+    public void Cubes_added_to_a_builder_that_took_a_cube_map_join_its_solid_cubes()
+    {
+        var map = Shape("popped sculpture");
+        var builder = new StructureMeshBuilder();
+        builder.SetCubes(map);
+        builder.AddCube(-1, 0, 0, 6);
+        builder.Build(FaceType.Flat, default, 8);
+
+        var plain = new StructureMeshBuilder();
+        plain.SetCubes(new Dictionary<Vector3Int, DefBlock?>(map));
+        plain.AddCube(-1, 0, 0, 6);
+        plain.Build(FaceType.Flat, default, 8);
+
+        Assert.Equal(plain.Vertices.ToArray(), builder.Vertices.ToArray());
+        Assert.Equal(plain.Uvs.ToArray(), builder.Uvs.ToArray());
+        Assert.Equal(plain.Triangles.ToArray(), builder.Triangles.ToArray());
+    }
 }

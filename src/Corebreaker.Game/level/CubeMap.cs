@@ -31,6 +31,9 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
 
     private bool dense;
     private bool holes;
+
+    // The key count at which no grid fitted, so that the copy is not tried again until keys come or go (-1: none).
+    private int sparseCount = -1;
     private int slotCount, openFaces;
     private StructureMeshBuilder.Cell[] cells = Array.Empty<StructureMeshBuilder.Cell>();
     private CubicChunk.DefBlock?[] blocks = Array.Empty<CubicChunk.DefBlock?>();
@@ -102,6 +105,7 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
         base.Clear();
         dense = false;
         holes = false;
+        sparseCount = -1;
     }
 
     /// <summary>The box of all keys, popped cells included (empty when there are none).</summary>
@@ -117,7 +121,8 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
     /// <summary>Makes the copy anew when it does not match the map; false when the keys lie too far apart for a grid.</summary>
     internal bool Dense()
     {
-        if (!dense || slotCount != Count) Rebuild();
+        if (dense && slotCount == Count) return true;
+        if (Count != sparseCount) Rebuild();
         return dense;
     }
 
@@ -184,7 +189,12 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
             sizeX = sizeY = sizeZ = 0;
             return;
         }
-        if (!PlaceGrid(Margin) && !PlaceGrid(1)) return;
+        if (!PlaceGrid(Margin) && !PlaceGrid(1))
+        {
+            sparseCount = slotCount;
+            return;
+        }
+        sparseCount = -1;
 
         var volume = sizeX * sizeY * sizeZ;
         if (grid.Length < volume) grid = new int[volume];

@@ -84,6 +84,16 @@ public sealed class CubeMapMeshTests
         {
             foreach (var key in map.Keys.ToList()) map[key] = null;
         }),
+        ("cubes millions of cells apart, too far for a grid", map =>
+        {
+            map[new Vector3Int(1, 0, 1)] = new DefBlock(3, new Vector3(1, 0, 1));
+            map.Add(new Vector3Int(3_000_000, 1, -2_000_000), new DefBlock(2, new Vector3(3_000_000, 1, -2_000_000)));
+        }),
+        ("one of them popped and a neighbour filled", map =>
+        {
+            map[new Vector3Int(1, 0, 1)] = null;
+            map[new Vector3Int(2, 0, 1)] = new DefBlock(4, new Vector3(2, 0, 1));
+        }),
     };
 
     [Theory]

@@ -18,6 +18,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private readonly List<(int Button, bool Down)> buttonLog = new();
     private readonly bool[] held = new bool[3];
     private readonly bool[] pressedSinceLastFrame = new bool[3];
+    private readonly InputFrame delivered = new();
 
     public (int Width, int Height) StartScreenSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
@@ -26,15 +27,17 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         var w = Raylib_cs.Raylib.GetScreenWidth();
         var h = Raylib_cs.Raylib.GetScreenHeight();
         var mouse = Raylib_cs.Raylib.GetMousePosition();
-        var frame = new InputFrame
-        {
-            ScreenWidth = w,
-            ScreenHeight = h,
-            MousePosition = new Vector2(mouse.X, h - mouse.Y),
-            Wheel = Raylib_cs.Raylib.GetMouseWheelMove(),
-        };
-        frame.Buttons = ReadButtons(out var quick);
-        frame.QuickClicks = quick;
+        // One frame refilled every time, so reading the window's input allocates nothing.
+        var frame = delivered;
+        frame.ScreenWidth = w;
+        frame.ScreenHeight = h;
+        frame.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+        frame.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (frame.Buttons.Length != 3) frame.Buttons = new bool[3];
+        if (frame.QuickClicks.Length != 3) frame.QuickClicks = new bool[3];
+        ReadButtons(frame.Buttons, frame.QuickClicks);
+        frame.KeysPressed.Clear();
+        frame.Touches.Clear();
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
             var key = Map((KeyboardKey)k);
@@ -45,20 +48,20 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>
-    /// The buttons held now, and those pressed and released again since the last frame. With the X server's button
+    /// Fills in the buttons held now, and those pressed and released again since the last frame. With the X server's button
     /// events both come from them, in their order (a press counts when the pointer is on the window; a release always
     /// ends a hold); without, from raylib's state, where a click between two frames is lost.
     /// </summary>
-    private bool[] ReadButtons(out bool[] quick)
+    private void ReadButtons(bool[] buttons, bool[] quick)
     {
-        quick = new bool[3];
+        Array.Clear(quick);
         if (buttonEvents is null)
-            return new[]
-            {
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
-                (bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
-            };
+        {
+            buttons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            buttons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+            buttons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+            return;
+        }
         buttonEvents.Read(buttonLog);
         var onWindow = Raylib_cs.Raylib.IsCursorOnScreen();
         Array.Clear(pressedSinceLastFrame);
@@ -77,7 +80,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             }
         }
         buttonLog.Clear();
-        return (bool[])held.Clone();
+        held.CopyTo(buttons, 0);
     }
 
     public void Dispose() => buttonEvents?.Dispose();

@@ -126,12 +126,14 @@ public static class Launcher
 
     /// <summary>
     /// Work the first frames would otherwise wait for, started on threads of their own while the window opens and the
-    /// first scene builds: the synthesized sounds, the first level's file (read and parsed, when the run goes straight
+    /// first scene builds: the synthesized sounds, the structure's atlas and the meteorite arrows' pixels, the first level's file (read and parsed, when the run goes straight
     /// into a catalogue level) and the warm-up of the code the first frames run.
     /// </summary>
     private static void StartAhead(GameOptions options)
     {
         SoundBank.SynthesizeAhead();
+        StructureArt.PaintAhead();
+        MeteoriteMarker.DrawArrowsAhead();
         if (!ShowsFirstScreen(options) && options.UserLevel is null && options.Level < PlayScene.Catalogue.Count
             && PlayScene.Catalogue[options.Level] is { FilePath: "" } level)
             CubicChunk.PrefetchLevelFile(level.FileName);

@@ -74,6 +74,7 @@ public sealed class MeshPartsTests
 
     [Theory]
     [InlineData(300, 200, true)]    // smaller: every part is reused
+    [InlineData(200, 220, true)]    // a little larger: a new part's quarter of headroom takes it
     [InlineData(200, 300, false)]   // larger: the first part no longer fits
     public void Splitting_again_into_the_same_list_reuses_parts_that_fit_and_gives_the_new_triangles(int first, int second, bool reused)
     {

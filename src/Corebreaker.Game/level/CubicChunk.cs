@@ -128,6 +128,7 @@ public sealed partial class CubicChunk : Component
         {
             changableMat = value;
             changableMatTaken = false;
+            changableMatWornThisFrame = false;
         }
     }
 
@@ -139,6 +140,23 @@ public sealed partial class CubicChunk : Component
     /// calls <see cref="KeepChangableMat"/> so that what it wears stays as it is.
     /// </summary>
     internal static Material? ChangableMatWornEveryFrame => changableMat;
+
+    /// <summary>
+    /// The working material for a wearer that puts it on afresh every frame before the glow has run (the held cube
+    /// sliding into place): it wears last frame's copy through this frame, so this frame's glow goes into another copy,
+    /// and the one worn now is free again once the wearer takes the next.
+    /// </summary>
+    internal static Material? ChangableMatWornThroughThisFrame
+    {
+        get
+        {
+            changableMatWornThisFrame = true;
+            return changableMat;
+        }
+    }
+
+    /// <summary>The working material was read for <see cref="ChangableMatWornThroughThisFrame"/> since it was last set.</summary>
+    private static bool changableMatWornThisFrame;
 
     /// <summary>Whoever wears the working material now keeps it as it is: the glow makes a new copy next frame.</summary>
     internal static void KeepChangableMat() => changableMatTaken = true;

@@ -75,11 +75,14 @@ public sealed partial class AutoPlayer : IInputSource
     {
         var frame = inner.NextFrame();
         Think();
+        // Written into the inner source's frame, which it refills every time.
         frame.MousePosition = pointer;
-        frame.Buttons = new[] { false, rightDown, false };
-        frame.QuickClicks = new bool[3];
+        if (frame.Buttons.Length != 3) frame.Buttons = new bool[3];
+        Array.Clear(frame.Buttons);
+        frame.Buttons[1] = rightDown;
+        Array.Clear(frame.QuickClicks);
         frame.Wheel = 0f;
-        frame.Touches = new List<Touch>();
+        frame.Touches.Clear();
         return frame;
     }
 

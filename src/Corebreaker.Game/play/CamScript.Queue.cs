@@ -86,7 +86,7 @@ public sealed partial class CamScript
         {
             var p = held.Transform.LocalPosition;
             held.Transform.LocalPosition = p + (HeldRestingPosition - p) * t;
-            WearGlowMaterial(held);
+            WearGlowMaterial(held, keep: currShootCooldown <= 1);
         }
         if (VisibleCube(1) is { } next)
         {
@@ -103,10 +103,14 @@ public sealed partial class CamScript
         held.Transform.LocalEulerAngles = new Vector3(e.X, e.Y + HeldSpinPerFrame, e.Z);
     }
 
-    /// <summary>The held cube wears the structure's working material while it slides into place.</summary>
-    private static void WearGlowMaterial(GameObject held)
+    /// <summary>
+    /// The held cube wears the structure's working material while it slides into place, afresh every frame, and
+    /// keeps the one it wears on the last (<paramref name="keep"/>).
+    /// </summary>
+    private static void WearGlowMaterial(GameObject held, bool keep)
     {
-        if (CubicChunk.ChangableMat is { } glow && held.GetComponent<MeshRenderer>() is { } renderer)
+        var glow = keep ? CubicChunk.ChangableMat : CubicChunk.ChangableMatWornThroughThisFrame;
+        if (glow is not null && held.GetComponent<MeshRenderer>() is { } renderer)
             renderer.SharedMaterial = glow;
     }
 }

@@ -22,6 +22,9 @@ public sealed partial class CubicChunk
     /// <summary>The glow's last copies of the structure's material and of the sky.</summary>
     private Material? glowCopy, skyCopy;
 
+    /// <summary>A copy of the structure's material worn through an earlier frame and by nobody since: the next to refill.</summary>
+    private Material? spareGlowCopy;
+
     /// <summary>
     /// One frame: finishes a pending mesh rebuild, then, once a glow slot is wanted, fades the structure's glow
     /// (fading out to switch slots, then in again) and tints the sky and the sun towards the shown slot's colours.
@@ -37,9 +40,9 @@ public sealed partial class CubicChunk
     internal void AnimateGlow()
     {
         if (SharedMat is null) return;
-        // A fresh copy every frame, except that last frame's copy is refilled in place while nothing but the
-        // structure's renderer has it: nobody can tell the two apart, and steady play then allocates nothing.
-        var mat = ReuseOrCopy(ref glowCopy, SharedMat, !changableMatTaken && ReferenceEquals(changableMat, glowCopy));
+        // A fresh copy every frame, except that a copy nobody else holds is refilled in place: nobody can tell the
+        // two apart, and steady play then allocates nothing.
+        var mat = NextGlowCopy(SharedMat);
         mat.EnableKeyword(EmissionKeyword);
         mat.EnableKeyword(EmissionColorKeyword);
         mat.EnableKeyword(EmissionMapKeyword);
@@ -77,6 +80,24 @@ public sealed partial class CubicChunk
         sky.SetColor(SkyTintProperty, blend);
         if (SunLight is not null) SunLight.Color = blend;
         RenderSettings.Skybox = sky;
+    }
+
+    /// <summary>
+    /// This frame's copy of the structure's material: last frame's, refilled, while nothing but the structure's
+    /// renderer has it; when a wearer keeps it, or wears it through this frame, the spare copy refilled (or a new one).
+    /// A copy worn through this frame becomes the spare, free from the next frame on, when its wearer takes the next.
+    /// </summary>
+    private Material NextGlowCopy(Material source)
+    {
+        var last = ReferenceEquals(changableMat, glowCopy) ? glowCopy : null;
+        if (last is not null && !changableMatTaken && !changableMatWornThisFrame)
+        {
+            last.CopyFrom(source);
+            return last;
+        }
+        var mat = ReuseOrCopy(ref spareGlowCopy, source, true);
+        spareGlowCopy = last is not null && !changableMatTaken ? last : null;
+        return glowCopy = mat;
     }
 
     /// <summary>

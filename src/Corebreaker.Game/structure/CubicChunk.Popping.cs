@@ -25,18 +25,15 @@ public sealed partial class CubicChunk
     public List<GameObject> PopCubes(Vector3 Pos, float Rad)
     {
         var result = new List<GameObject>();
-        var toClear = new List<Vector3Int>();
         var w = Transform.Position;
         var radSquared = Rad * Rad;
         foreach (var (cell, block) in CubeStructure)
         {
             if (block is null) continue;
             if (!((block.Pos + w - Pos).LengthSquared() < radSquared)) continue;
-            toClear.Add(cell);
             ShowPiece(block, result);
-        }
-        foreach (var cell in toClear)
-        {
+            // Overwriting the value of the cell the walk stands on leaves the walk as it was, and spares a list of
+            // every cell of the sculpture (a large-object allocation when the whole of it goes).
             ChunkDirty = true;
             CubeStructure[cell] = null;
         }

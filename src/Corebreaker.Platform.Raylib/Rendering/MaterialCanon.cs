@@ -29,6 +29,7 @@ internal sealed class MaterialCanon
     private readonly List<Kind> usedThisFrame = new();
     private readonly List<Material> staleMaterials = new();
     private readonly List<int> staleKinds = new();
+    private readonly Stack<Kind> freeKinds = new();
     private int frame;
 
     /// <summary>Materials remembered.</summary>
@@ -53,7 +54,8 @@ internal sealed class MaterialCanon
         foreach (var m in staleMaterials) byMaterial.Remove(m);
         staleKinds.Clear();
         foreach (var (hash, kind) in kinds) if (frame - kind.Frame > KeepFrames) staleKinds.Add(hash);
-        foreach (var hash in staleKinds) kinds.Remove(hash);
+        foreach (var hash in staleKinds)
+            if (kinds.Remove(hash, out var stale)) freeKinds.Push(stale);
     }
 
     public Material Canonical(Material m)
@@ -61,7 +63,8 @@ internal sealed class MaterialCanon
         if (byMaterial.TryGetValue(m, out var e) && e.Frame == frame && e.Version == m.Version) return e.Canonical;
         e ??= new Entry();
         var hash = m.DrawHash();
-        if (!kinds.TryGetValue(hash, out var kind)) kinds[hash] = kind = new Kind();
+        // A fading glow makes a new kind every frame: forgotten kinds are reused rather than made anew.
+        if (!kinds.TryGetValue(hash, out var kind)) kinds[hash] = kind = freeKinds.TryPop(out var free) ? free : new Kind();
         if (kind.Frame != frame)
         {
             kind.Frame = frame;

@@ -65,23 +65,31 @@ public static class MeshParts
     /// </summary>
     public static void Split(Mesh mesh, bool triangleCentres, int maxVertices, List<Part> parts)
     {
-        var reusable = parts.ToArray();
-        parts.Clear();
+        // Parts are taken in order: the n-th part reuses the n-th old one when that is large enough. A new part gets
+        // a quarter more room, so that a mesh growing by a few faces a rebuild does not make new arrays every time.
+        var taken = 0;
         Part Take(int vertexCapacity, int indexCapacity)
         {
-            var i = parts.Count;
-            if (i < reusable.Length && reusable[i].VertexCapacity >= vertexCapacity && reusable[i].IndexCapacity >= indexCapacity)
+            var i = taken++;
+            if (i < parts.Count && parts[i].VertexCapacity >= vertexCapacity && parts[i].IndexCapacity >= indexCapacity)
             {
-                var p = reusable[i];
+                var p = parts[i];
                 p.VertexCount = p.IndexCount = 0;
                 return p;
             }
-            return new Part(vertexCapacity, indexCapacity);
+            var made = new Part(Math.Max(vertexCapacity, Math.Min(maxVertices, vertexCapacity + vertexCapacity / 4)), indexCapacity + indexCapacity / 4);
+            if (i < parts.Count) parts[i] = made;
+            else parts.Add(made);
+            return made;
         }
 
         var vertices = mesh.VertexSpan;
         var tris = mesh.TriangleSpan;
-        if (vertices.Length == 0 || tris.Length < 3) return;
+        if (vertices.Length == 0 || tris.Length < 3)
+        {
+            parts.Clear();
+            return;
+        }
         maxVertices = Math.Clamp(maxVertices, 3, MaxPartVertices);
         var uv = mesh.UvSpan;
         var uv2 = mesh.Uv2Span;
@@ -107,8 +115,8 @@ public static class MeshParts
                         b.AddIndex(b.AddVertex(vertices[v], At(uv, v), normals[v], v < colors.Length ? colors[v] : Color.White, At(uv2, v), centre));
                     }
                 }
-                parts.Add(b);
             }
+            parts.RemoveRange(taken, parts.Count - taken);
             return;
         }
 
@@ -144,8 +152,8 @@ public static class MeshParts
                 }
             }
             next = t;
-            parts.Add(b);
         }
+        parts.RemoveRange(taken, parts.Count - taken);
     }
 
     private static Vector2 At(ReadOnlySpan<Vector2> a, int i) => i < a.Length ? a[i] : default;

@@ -26,7 +26,6 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginShaderMode(particleProgram.Shader);
 
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
@@ -35,7 +34,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             var ps = systems[i];
             if (ps.ParticleCount == 0) continue;
-            BeginEffect(ps.Material, softDot: ps.Material?.MainTexture2D is null ? 1 : 0);
+            BeginEffect(ps.Material, ps.Material?.MainTexture2D is null ? SoftDot : 0);
             var local = ps.SimulationSpace == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
             foreach (ref readonly var p in ps.Particles)
@@ -69,7 +68,7 @@ internal sealed unsafe partial class RaylibRenderer
                 trailPoints.Add((p.Position, trail.Time <= 0 ? 1f : p.Age / trail.Time));
             }
             if (trailPoints.Count < 2) continue;
-            BeginEffect(trail.Material, softDot: 2);
+            BeginEffect(trail.Material, Ribbon);
             Rlgl.Begin(DrawMode.Quads);
             for (var k = 0; k + 1 < trailPoints.Count; k++)
             {
@@ -90,8 +89,6 @@ internal sealed unsafe partial class RaylibRenderer
             EndEffect();
         }
 
-        Raylib_cs.Raylib.EndShaderMode();
-        Raylib_cs.Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -109,16 +106,21 @@ internal sealed unsafe partial class RaylibRenderer
         return MathUtil.NormalizedOrZero(side);
     }
 
-    private void BeginEffect(Material? material, int softDot)
+    /// <summary>Switches of the particle programs: none draws the material's texture.</summary>
+    private const int SoftDot = 1, Ribbon = 2;
+
+    /// <summary>Starts a particle system or trail: its blend, program (<paramref name="look"/> a switch of it) and colour.</summary>
+    private void BeginEffect(Material? material, int look)
     {
         Rlgl.DrawRenderBatchActive();
         var additive = material is not null && material.GetFloat("_Additive") > 0.5f;
         Raylib_cs.Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        var program = particleFamily.Get(look);
+        Raylib_cs.Raylib.BeginShaderMode(program.Shader);
         var color = material?.Color ?? Color.White;
         var c = new Vector4(color.R, color.G, color.B, color.A);
-        Raylib_cs.Raylib.SetShaderValue(particleProgram.Shader, particleProgram.Location("colDiffuse"), c, ShaderUniformDataType.Vec4);
-        Raylib_cs.Raylib.SetShaderValue(particleProgram.Shader, particleProgram.Location("softDot"), softDot, ShaderUniformDataType.Int);
-        var tex = softDot == 0 ? cache.Texture(material!.MainTexture2D) : Rlgl.GetTextureIdDefault();
+        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Location("colDiffuse"), c, ShaderUniformDataType.Vec4);
+        var tex = look == 0 ? cache.Texture(material!.MainTexture2D) : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(tex);
     }
 
@@ -126,6 +128,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndShaderMode();
         Raylib_cs.Raylib.EndBlendMode();
         DrawCalls++;
     }

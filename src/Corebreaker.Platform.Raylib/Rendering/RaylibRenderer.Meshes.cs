@@ -42,22 +42,45 @@ internal sealed unsafe partial class RaylibRenderer
     private int instanceCapacity;
     private Matrix4x4[] instanceData = new Matrix4x4[1024];
 
+    /// <summary>Switches of the lit and unlit programs.</summary>
+    private const int Textured = 1, Emission = 2, EmissionMap = 4;
+
     private void LoadPrograms()
     {
-        structureProgram = new ShaderProgram("structure", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
-        unlitProgram = new ShaderProgram("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment);
-        coreProgram = new ShaderProgram("core", ShaderSources.CoreVertex, ShaderSources.CoreFragment);
-        skyProgram = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        particleProgram = new ShaderProgram("particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
-        programs[ShaderNames.Structure] = structureProgram;
-        programs[ShaderNames.Lit] = structureProgram;
-        programs[ShaderNames.Unlit] = unlitProgram;
-        programs[ShaderNames.Core] = coreProgram;
-        programs[ShaderNames.Sky] = skyProgram;
-        programs[ShaderNames.Particles] = unlitProgram;
+        litFamily = new ShaderFamily("structure", ShaderSources.SurfaceVertex, ShaderSources.LitFragment, "TEXTURED", "EMISSION", "EMISSION_MAP");
+        unlitFamily = new ShaderFamily("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment, "TEXTURED");
+        coreFamily = new ShaderFamily("core", ShaderSources.CoreVertex, ShaderSources.CoreFragment);
+        particleFamily = new ShaderFamily("particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment, "SOFT_DOT", "RIBBON");
+        families[ShaderNames.Structure] = litFamily;
+        families[ShaderNames.Lit] = litFamily;
+        families[ShaderNames.Unlit] = unlitFamily;
+        families[ShaderNames.Core] = coreFamily;
+        families[ShaderNames.Particles] = unlitFamily;
+        // The programs nearly every level draws from its first frame on.
+        litFamily.Get(Textured);
+        litFamily.Get(Textured | Emission | EmissionMap);
+        skyFamily.Get(0);
+        skyFamily.Get(SkyStars);
     }
 
-    private ShaderProgram ProgramFor(Material m) => programs.TryGetValue(m.ShaderName, out var p) ? p : structureProgram;
+    /// <summary>
+    /// The program that draws <paramref name="m"/>: its family's combination for the features the material has,
+    /// with its main texture and emission map uploaded (0 for none). A glow of no colour adds nothing to a pixel, so
+    /// it is drawn without the glow's texture fetch.
+    /// </summary>
+    private ShaderProgram ProgramFor(Material m, out uint main, out uint map)
+    {
+        var family = families.TryGetValue(m.ShaderName, out var f) ? f : litFamily;
+        main = cache.Texture(m.MainTexture2D);
+        map = 0;
+        if (family == coreFamily) return family.Get(0);
+        if (family == unlitFamily) return family.Get(main != 0 ? Textured : 0);
+        var e = m.GetColor("_EmissionColor");
+        var emission = (e.R != 0f || e.G != 0f || e.B != 0f)
+            && (m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP"));
+        if (emission) map = cache.Texture(m.GetTexture("_EmissionMap"));
+        return family.Get((main != 0 ? Textured : 0) | (emission ? Emission : 0) | (map != 0 ? EmissionMap : 0));
+    }
 
     private static bool IsTransparent(Material m) => m.RenderQueue >= 3000 || m.ShaderName == ShaderNames.Particles;
 
@@ -204,7 +227,7 @@ internal sealed unsafe partial class RaylibRenderer
             var first = opaque && !nearHalf ? b.Split : 0;
             var count = opaque ? (nearHalf ? b.Split : b.Count - b.Split) : b.Count;
             if (count == 0) continue;
-            var program = ProgramFor(b.Material);
+            var program = ProgramFor(b.Material, out var main, out var map);
             if (program != current)
             {
                 current = program;
@@ -215,10 +238,12 @@ internal sealed unsafe partial class RaylibRenderer
                 program.Set("sunColor", frame.SunColor);
                 program.Set("ambientColor", new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B));
             }
-            ApplyMaterial(program, b.Material);
-            var gpu = cache.Mesh(b.Mesh, program == coreProgram);
-            foreach (var part in gpu.Parts)
+            ApplyMaterial(program, b.Material, main, map);
+            var parts = cache.Mesh(b.Mesh, coreFamily.Owns(program)).Parts;
+            // By index: walking the list through its interface would allocate an enumerator every draw.
+            for (var p = 0; p < parts.Count; p++)
             {
+                var part = parts[p];
                 Rlgl.EnableVertexArray(part.Vao);
                 Rlgl.EnableVertexBuffer(instanceBuffer);
                 for (uint i = 0; i < 4; i++)
@@ -228,6 +253,7 @@ internal sealed unsafe partial class RaylibRenderer
                     Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
                 }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
+               
                 DrawCalls++;
             }
             InstancesDrawn += count;
@@ -240,32 +266,32 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private void ApplyMaterial(ShaderProgram program, Material m)
+    /// <summary>The material's uniforms and textures (<paramref name="main"/> and <paramref name="map"/> from <see cref="ProgramFor"/>).</summary>
+    private void ApplyMaterial(ShaderProgram program, Material m, uint main, uint map)
     {
         program.Set("colDiffuse", m.Color);
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        // Every texture is uploaded before any is bound: an upload binds its new texture on the active slot, so one
+        // Every texture was uploaded before any is bound: an upload binds its new texture on the active slot, so one
         // made after the atlas was bound would leave the atlas slot empty and the draw black for that frame.
-        var main = cache.Texture(m.MainTexture2D);
-        var map = program == unlitProgram ? 0 : cache.Texture(m.GetTexture("_EmissionMap"));
-        program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
-        program.Set("textureOn", main != 0 ? 1 : 0);
-        if (program == unlitProgram)
+        var core = coreFamily.Owns(program);
+        if (main != 0 || core) program.SetTexture("texture0", 0, main != 0 ? main : Rlgl.GetTextureIdDefault());
+        if (unlitFamily.Owns(program))
         {
             program.Set("lit", 0);
             return;
         }
         program.Set("lit", 1);
-        var emission = m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP");
-        program.Set("emissionOn", emission ? 1 : 0);
+        program.Set("emissionOn", m.IsKeywordEnabled("_EMISSION") || m.IsKeywordEnabled("_EMISSIONCOLOR") || m.IsKeywordEnabled("_EMISSIONMAP") ? 1 : 0);
         program.Set("emissionColor", m.GetColor("_EmissionColor"));
-        program.Set("emissionMapOn", map != 0 ? 1 : 0);
-        program.SetTexture("emissionMap", 1, map != 0 ? map : Rlgl.GetTextureIdDefault());
-        Rlgl.ActiveTextureSlot(0);
+        if (map != 0)
+        {
+            program.SetTexture("emissionMap", 1, map);
+            Rlgl.ActiveTextureSlot(0);
+        }
         program.Set("glossiness", m.GetFloat("_Glossiness"));
-        if (program == coreProgram)
+        if (core)
         {
             program.Set("normalPush", m.GetFloat("_NormalPush"));
             program.Set("shrinkFaces", m.GetFloat("_Shrink_Faces_Amplitude"));

@@ -7,6 +7,11 @@ internal sealed unsafe partial class RaylibRenderer
 {
     private uint skyVao, skyVbo;
 
+    /// <summary>Switches of the sky's programs.</summary>
+    private const int SkyTextured = 1, SkyStars = 2;
+
+    private readonly ShaderFamily skyFamily = new("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, "TEXTURED", "STARS");
+
     private void CreateSkyTriangle()
     {
         var corners = stackalloc float[] { -1f, -1f, 0f, 3f, -1f, 0f, -1f, 3f, 0f };
@@ -32,20 +37,21 @@ internal sealed unsafe partial class RaylibRenderer
     private void DrawSky(Material sky, Matrix4x4 viewProj, Vector3 camPos)
     {
         Matrix4x4.Invert(viewProj, out var inverse);
-        Rlgl.EnableShader(skyProgram.Id);
-        skyProgram.Set("inverseViewProj", inverse);
-        skyProgram.Set("viewPosition", camPos);
-        skyProgram.Set("tint", sky.GetColor("_Tint"));
-        skyProgram.Set("topColor", sky.GetColor("_SkyTopColor"));
-        skyProgram.Set("horizonColor", sky.GetColor("_SkyHorizonColor"));
-        skyProgram.Set("bottomColor", sky.GetColor("_SkyBottomColor"));
-        skyProgram.Set("stars", sky.GetFloat("_Stars"));
         var tex = cache.Texture(sky.MainTexture2D);
-        skyProgram.Set("textureOn", tex != 0 ? 1 : 0);
-        skyProgram.SetTexture("texture0", 0, tex != 0 ? tex : Rlgl.GetTextureIdDefault());
+        var stars = sky.GetFloat("_Stars");
+        var program = skyFamily.Get((tex != 0 ? SkyTextured : 0) | (stars > 0f ? SkyStars : 0));
+        Rlgl.EnableShader(program.Id);
+        program.Set("inverseViewProj", inverse);
+        program.Set("viewPosition", camPos);
+        program.Set("tint", sky.GetColor("_Tint"));
+        program.Set("topColor", sky.GetColor("_SkyTopColor"));
+        program.Set("horizonColor", sky.GetColor("_SkyHorizonColor"));
+        program.Set("bottomColor", sky.GetColor("_SkyBottomColor"));
+        program.Set("stars", stars);
+        if (tex != 0) program.SetTexture("texture0", 0, tex);
         var scale = sky.MainTextureScale;
         var offset = sky.MainTextureOffset;
-        skyProgram.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        program.Set("texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.EnableVertexArray(skyVao);

@@ -1,9 +1,10 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Corebreaker.Platform.Raylib;
 
-internal sealed partial class RaylibRenderer
+internal sealed unsafe partial class RaylibRenderer
 {
     private readonly List<Component> uiDrawList = new();
 
@@ -56,11 +57,15 @@ internal sealed partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void DrawLabel(Text text, Font font, int px, Rectangle rect)
+    /// <summary>One line of a label in UTF-8 with its terminating zero, as raylib reads text; reused for every line.</summary>
+    private byte[] labelLine = new byte[256];
+
+    private void DrawLabel(Text text, Font font, int px, Rectangle rect)
     {
-        var lines = text.Value.Split('\n');
+        // Line by line without splitting the text into new strings: labels are drawn every frame.
+        var rest = text.Value.AsSpan();
         var lineHeight = px * 1.15f;
-        var total = lineHeight * lines.Length - (lineHeight - px);
+        var total = lineHeight * (rest.Count('\n') + 1) - (lineHeight - px);
         var align = text.Alignment;
         var vertical = (int)align / 3;   // 0 upper, 1 middle, 2 lower
         var horizontal = (int)align % 3; // 0 left, 1 centre, 2 right
@@ -73,8 +78,26 @@ internal sealed partial class RaylibRenderer
         var color = ToRaylib(text.Color);
         var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
         const float spacing = 0f;
-        foreach (var line in lines)
+        while (true)
         {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            var needed = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (labelLine.Length < needed) labelLine = new byte[Math.Max(needed, labelLine.Length * 2)];
+            labelLine[Encoding.UTF8.GetBytes(line, labelLine)] = 0;
+            DrawLine(font, px, spacing, text.Outline, horizontal, rect, y, color, shadow);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws the line held in <see cref="labelLine"/> at height <paramref name="y"/>, aligned in <paramref name="rect"/>.</summary>
+    private void DrawLine(Font font, int px, float spacing, bool outline, int horizontal, Rectangle rect, float y, Raylib_cs.Color color, Raylib_cs.Color shadow)
+    {
+        fixed (byte* bytes = labelLine)
+        {
+            var line = (sbyte*)bytes;
             var size = Raylib_cs.Raylib.MeasureTextEx(font, line, px, spacing);
             var x = horizontal switch
             {
@@ -83,7 +106,7 @@ internal sealed partial class RaylibRenderer
                 _ => rect.X + rect.Width - size.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (text.Outline)
+            if (outline)
             {
                 // Four diagonal copies read as an outline at a third of the cost of eight.
                 var o = Math.Max(1f, px / 18f);
@@ -91,7 +114,6 @@ internal sealed partial class RaylibRenderer
                     Raylib_cs.Raylib.DrawTextEx(font, line, pos + new Vector2((d & 1) == 0 ? -o : o, (d & 2) == 0 ? -o : o), px, spacing, shadow);
             }
             Raylib_cs.Raylib.DrawTextEx(font, line, pos, px, spacing, color);
-            y += lineHeight;
         }
     }
 

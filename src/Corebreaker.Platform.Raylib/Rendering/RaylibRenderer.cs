@@ -14,8 +14,8 @@ internal sealed partial class RaylibRenderer : IRenderer
     private readonly GpuCache cache = new();
     private readonly MaterialCanon canon = new();
     private readonly FontSet fonts = new();
-    private readonly Dictionary<string, ShaderProgram> programs = new();
-    private ShaderProgram structureProgram = null!, unlitProgram = null!, coreProgram = null!, skyProgram = null!, particleProgram = null!;
+    private readonly Dictionary<string, ShaderFamily> families = new();
+    private ShaderFamily litFamily = null!, unlitFamily = null!, coreFamily = null!, particleFamily = null!;
     private bool frameOpen;
 
     public RaylibRenderer()
@@ -63,8 +63,7 @@ internal sealed partial class RaylibRenderer : IRenderer
         Raylib_cs.Raylib.BeginDrawing();
         frameOpen = true;
         var cam = Camera.Main;
-        var clear = cam?.ClearColor ?? Color.Black;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+        Clear(cam);
 
         if (cam is not null) Draw3D(engine, cam);
         DrawInterface(engine);
@@ -80,6 +79,30 @@ internal sealed partial class RaylibRenderer : IRenderer
         Raylib_cs.Raylib.EndDrawing();
         frameOpen = false;
     }
+
+    /// <summary>
+    /// Clears depth and stencil together (clearing depth alone makes a software renderer keep every pixel's stencil
+    /// bits one by one), and the colour only when no sky will cover every pixel anyway.
+    /// </summary>
+    private static void Clear(Camera? cam)
+    {
+        var c = ToRaylib(cam?.ClearColor ?? Color.Black);
+        if (!GlClear.Available)
+        {
+            Raylib_cs.Raylib.ClearBackground(c);
+            return;
+        }
+        var mask = GlClear.DepthBit | GlClear.StencilBit;
+        if (!SkyCovers(cam))
+        {
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            mask |= GlClear.ColorBit;
+        }
+        GlClear.Clear(mask);
+    }
+
+    /// <summary>True when the frame draws the sky, which fills every pixel the scene leaves empty.</summary>
+    private static bool SkyCovers(Camera? cam) => cam is not null && RenderSettings.Skybox is not null && cam.ClearFlags == CameraClearFlags.Skybox;
 
     private void Draw3D(Engine engine, Camera cam)
     {
@@ -99,7 +122,7 @@ internal sealed partial class RaylibRenderer : IRenderer
         CollectBatches(engine, camPos, viewProj);
         UploadInstances();
         DrawOpaque(frame);
-        if (RenderSettings.Skybox is { } sky && cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(sky, viewProj, camPos);
+        if (SkyCovers(cam)) DrawSky(RenderSettings.Skybox!, viewProj, camPos);
         DrawBatches(opaque: false, frame);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
@@ -153,8 +176,8 @@ internal sealed partial class RaylibRenderer : IRenderer
         if (frameOpen) EndFrame();
         cache.Dispose();
         fonts.Dispose();
-        foreach (var p in new[] { structureProgram, unlitProgram, coreProgram, skyProgram, particleProgram }) p?.Dispose();
-        programs.Clear();
+        foreach (var f in new[] { litFamily, unlitFamily, coreFamily, particleFamily, skyFamily }) f?.Dispose();
+        families.Clear();
         DisposeInstanceBuffer();
         DisposeSkyTriangle();
     }

@@ -46,7 +46,10 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The structure and single lit cubes: atlas × colour × light, plus emission (map × colour) when switched on.</summary>
+    /// <summary>
+    /// The structure and single lit cubes: colour × light, times the atlas with TEXTURED, plus the glow colour with
+    /// EMISSION (times the emission map with EMISSION_MAP).
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec2 fragUv;
@@ -55,37 +58,41 @@ internal static class ShaderSources
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         uniform vec4 emissionColor;
-        uniform int emissionOn;
-        uniform int emissionMapOn;
-        uniform int textureOn;
         out vec4 finalColor;
         void main()
         {
-            // Skipping the lookup for untextured surfaces saves a software renderer a filtered fetch per pixel.
-            vec4 albedo = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+        #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse;
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
             vec3 rgb = albedo.rgb * fragLight.rgb;
-            if (emissionOn != 0)
-            {
-                vec3 e = emissionColor.rgb;
-                if (emissionMapOn != 0) e *= texture(emissionMap, fragUv).rgb;
-                rgb += e;
-            }
+        #ifdef EMISSION
+            vec3 e = emissionColor.rgb;
+        #ifdef EMISSION_MAP
+            e *= texture(emissionMap, fragUv).rgb;
+        #endif
+            rgb += e;
+        #endif
             finalColor = vec4(rgb, albedo.a * fragLight.a);
         }
         """;
 
-    /// <summary>Flat colour × texture × vertex colour, no light (the vertex stage runs with lighting off).</summary>
+    /// <summary>Flat colour × vertex colour (× texture with TEXTURED), no light (the vertex stage runs with lighting off).</summary>
     public const string UnlitFragment = """
         #version 330
         in vec2 fragUv;
         in vec4 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int textureOn;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = textureOn != 0 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+        #ifdef TEXTURED
+            vec4 c = texture(texture0, fragUv) * colDiffuse;
+        #else
+            vec4 c = colDiffuse;
+        #endif
             finalColor = c * fragLight;
         }
         """;
@@ -176,8 +183,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The sky: a three-colour gradient (or the main texture wrapped around the horizon, moved by its offset), an
-    /// optional starfield, all times 2 × tint so the default grey tint leaves the colours unchanged.
+    /// The sky: a three-colour gradient (or, with TEXTURED, the main texture wrapped around the horizon, moved by
+    /// its offset), with STARS a starfield, all times 2 × tint so the default grey tint leaves the colours unchanged.
     /// </summary>
     public const string SkyFragment = """
         #version 330
@@ -187,7 +194,6 @@ internal static class ShaderSources
         uniform vec4 horizonColor;
         uniform vec4 bottomColor;
         uniform float stars;
-        uniform int textureOn;
         uniform sampler2D texture0;
         uniform vec4 texTransform;
         out vec4 finalColor;
@@ -203,30 +209,26 @@ internal static class ShaderSources
         {
             vec3 dir = normalize(viewRay);
             vec3 c;
-            if (textureOn != 0)
-            {
-                float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
-                float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
-                c = texture(texture0, vec2(u, v) * texTransform.xy + texTransform.zw).rgb;
-            }
-            else
-            {
-                float y = dir.y;
-                c = y >= 0.0 ? mix(horizonColor.rgb, topColor.rgb, pow(y, 0.6))
-                             : mix(horizonColor.rgb, bottomColor.rgb, pow(-y, 0.5));
-            }
-            if (stars > 0.0)
-            {
-                vec3 cell = floor(dir * 180.0);
-                float h = hash(cell);
-                float star = smoothstep(1.0 - 0.012 * stars, 1.0, h);
-                c += vec3(star) * (0.6 + 0.4 * hash(cell + 7.0));
-            }
+        #ifdef TEXTURED
+            float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+            float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
+            c = texture(texture0, vec2(u, v) * texTransform.xy + texTransform.zw).rgb;
+        #else
+            float y = dir.y;
+            c = y >= 0.0 ? mix(horizonColor.rgb, topColor.rgb, pow(y, 0.6))
+                         : mix(horizonColor.rgb, bottomColor.rgb, pow(-y, 0.5));
+        #endif
+        #ifdef STARS
+            vec3 cell = floor(dir * 180.0);
+            float h = hash(cell);
+            float star = smoothstep(1.0 - 0.012 * stars, 1.0, h);
+            c += vec3(star) * (0.6 + 0.4 * hash(cell + 7.0));
+        #endif
             finalColor = vec4(c * tint.rgb * 2.0, 1.0);
         }
         """;
 
-    /// <summary>Particles and trails (drawn through raylib's batch): vertex colour × colour × texture or a soft dot.</summary>
+    /// <summary>Particles and trails, drawn through raylib's batch.</summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -243,25 +245,25 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Vertex colour × colour × texture, or a soft dot with SOFT_DOT, or a ribbon softened across its width with RIBBON.</summary>
     public const string ParticleFragment = """
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int softDot;
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor * colDiffuse;
-            if (softDot == 1)
-            {
-                float r = length(fragUv * 2.0 - 1.0);
-                c.a *= clamp(1.0 - r, 0.0, 1.0) * clamp(1.0 - r, 0.0, 1.0) * 1.6;
-            }
-            else if (softDot == 0) c *= texture(texture0, fragUv);
-            // softDot 2: a ribbon, plain colour, softened across its width.
-            else c.a *= 1.0 - pow(abs(fragUv.y * 2.0 - 1.0), 3.0);
+        #if defined(SOFT_DOT)
+            float r = length(fragUv * 2.0 - 1.0);
+            c.a *= clamp(1.0 - r, 0.0, 1.0) * clamp(1.0 - r, 0.0, 1.0) * 1.6;
+        #elif defined(RIBBON)
+            c.a *= 1.0 - pow(abs(fragUv.y * 2.0 - 1.0), 3.0);
+        #else
+            c *= texture(texture0, fragUv);
+        #endif
             finalColor = c;
         }
         """;

@@ -72,14 +72,31 @@ public static class WarmUp
         if (thread is not null) return;
         types.AddRange(more);
         types.AddRange(PlatformTypes);
-        assemblies.Add(typeof(WarmUp).Assembly);
-        foreach (var t in more) if (!assemblies.Contains(t.Assembly) && t.Assembly != typeof(object).Assembly) assemblies.Add(t.Assembly);
+        assemblies.AddRange(OwnAssemblies(more));
         physicsDone.Reset();
         // Two threads: the level's build needs the collections at once, the physics world only a frame later.
         thread = new Thread(RunPhysics) { IsBackground = true, Name = "Warm-up physics" };
         collections = new Thread(RunCollections) { IsBackground = true, Name = "Warm-up collections" };
         thread.Start();
         collections.Start();
+    }
+
+    /// <summary>
+    /// Ours and the caller's assemblies, whose methods the warm-up compiles: the assemblies of the caller's types,
+    /// including those that appear only as type arguments (the game's hot types are the framework's collections over
+    /// the game's types); the framework's own is left out.
+    /// </summary>
+    internal static List<Assembly> OwnAssemblies(IEnumerable<Type> callerTypes)
+    {
+        var found = new List<Assembly> { typeof(WarmUp).Assembly };
+        void Add(Type t)
+        {
+            if (t.Assembly != typeof(object).Assembly && !found.Contains(t.Assembly)) found.Add(t.Assembly);
+            if (t.IsGenericType)
+                foreach (var argument in t.GetGenericArguments()) Add(argument);
+        }
+        foreach (var t in callerTypes) Add(t);
+        return found;
     }
 
     /// <summary>Blocks until the scratch physics world is gone (at once when none was started).</summary>
@@ -103,13 +120,34 @@ public static class WarmUp
 
     private static void RunCollections()
     {
-        foreach (var t in types) PrepareAll(t);
-        // The line of a level's outcome, the first event with values, reported in the frame that completes the level.
-        LocalEventLog.Line(LocalAttributionSdk.ServiceName, "warm-up", LocalAttributionSdk.Parameters(new Dictionary<string, string> { ["Level"] = "0-0" }));
-        // Our own methods whose precompiled code the runtime refuses (vector code for a newer instruction set).
+        // First what the first frames need soonest: our own methods whose precompiled code the runtime refuses
+        // (vector code for a newer instruction set; the rest is found precompiled, which costs little), then the
+        // JSON writing of the first analytics event and of the store, then the collections.
         foreach (var a in assemblies)
             foreach (var t in SafeTypes(a))
                 if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
+        WriteJson();
+        foreach (var t in types) PrepareAll(t);
+    }
+
+    /// <summary>An analytics line and a store file written to memory: the encoder's tables, number and GUID formatting.</summary>
+    private static void WriteJson()
+    {
+        try
+        {
+            LocalEventLog.Line("warm-up", "warm-up", new KeyValuePair<string, object?>[]
+            {
+                new("id", Guid.NewGuid().ToString()), new("text", "<\"é\">"), new("count", 1), new("share", 0.5f), new("none", null),
+            });
+            // The line of a level's outcome, the first event with values, reported in the frame that completes the level.
+            LocalEventLog.Line(LocalAttributionSdk.ServiceName, "warm-up", LocalAttributionSdk.Parameters(new Dictionary<string, string> { ["Level"] = "0-0" }));
+            using var stream = new MemoryStream();
+            KeyValueStore.Write(stream, new KeyValuePair<string, int>[] { new("warm-up", 1) });
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Warm-up of the JSON writing skipped: " + e.Message);
+        }
     }
 
     private static Type[] SafeTypes(Assembly a)

@@ -13,7 +13,7 @@ public static class Input
     private const int ButtonCount = 3;
 
     private static InputFrame current = new();
-    private static bool[] previousButtons = new bool[ButtonCount];
+    private static readonly bool[] previousButtons = new bool[ButtonCount];
     private static readonly bool[] pendingQuick = new bool[ButtonCount];
     private static readonly bool[] claimed = new bool[ButtonCount];
     private static readonly HashSet<int> claimedFingers = new();
@@ -30,7 +30,7 @@ public static class Input
             source = value;
             var (w, h) = value.StartScreenSize;
             current = new InputFrame { ScreenWidth = w, ScreenHeight = h };
-            previousButtons = new bool[ButtonCount];
+            Array.Clear(previousButtons);
             Array.Clear(pendingQuick);
             Array.Clear(claimed);
             claimedFingers.Clear();
@@ -50,11 +50,13 @@ public static class Input
     /// </summary>
     internal static void BeginFrame(Func<Vector2, bool>? interfaceAt = null)
     {
-        previousButtons = current.Buttons;
+        // Copied, not kept: a source may refill the same frame every time.
+        Array.Copy(current.Buttons, previousButtons, ButtonCount);
         current = source.NextFrame();
         current.Buttons = Padded(current.Buttons);
         current.QuickClicks = Padded(current.QuickClicks);
-        FrameRead?.Invoke(current);
+        // Listeners may keep what they are given, so they get a copy of their own.
+        FrameRead?.Invoke(current.Clone());
 
         for (var b = 0; b < ButtonCount; b++)
         {

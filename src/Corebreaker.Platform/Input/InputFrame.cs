@@ -33,6 +33,33 @@ public sealed class InputFrame
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>
+    /// Makes this frame a copy of <paramref name="other"/>, in its own arrays and lists where their sizes allow, so a
+    /// source that refills one frame every time allocates nothing.
+    /// </summary>
+    public void CopyFrom(InputFrame other)
+    {
+        MousePosition = other.MousePosition;
+        Buttons = CopyInto(Buttons, other.Buttons);
+        QuickClicks = CopyInto(QuickClicks, other.QuickClicks);
+        Wheel = other.Wheel;
+        KeysPressed.Clear();
+        KeysPressed.AddRange(other.KeysPressed);
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        ScreenWidth = other.ScreenWidth;
+        ScreenHeight = other.ScreenHeight;
+    }
+
+    /// <summary><paramref name="theirs"/> copied into <paramref name="mine"/>, or into a new array when the lengths differ.</summary>
+    internal static bool[] CopyInto(bool[] mine, bool[] theirs)
+    {
+        if (ReferenceEquals(mine, theirs)) return mine;
+        if (mine.Length != theirs.Length) return (bool[])theirs.Clone();
+        theirs.CopyTo(mine, 0);
+        return mine;
+    }
+
     public InputFrame Clone() => new()
     {
         MousePosition = MousePosition,
@@ -49,6 +76,10 @@ public sealed class InputFrame
 /// <summary>Delivers one <see cref="InputFrame"/> per frame: the window, a script, a replay.</summary>
 public interface IInputSource
 {
+    /// <summary>
+    /// The next frame's input. A source may hand out the same frame every time, refilled: a frame holds until the
+    /// next call, and whoever keeps one keeps a <see cref="InputFrame.Clone"/>.
+    /// </summary>
     InputFrame NextFrame();
 
     /// <summary>Desktop sources say false.</summary>

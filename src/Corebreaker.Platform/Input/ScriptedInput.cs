@@ -9,6 +9,7 @@ namespace Corebreaker.Platform;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly InputFrame state = new();
+    private readonly InputFrame delivered = new();
     private readonly List<Key> pendingKeys = new();
     private float pendingWheel;
     private readonly bool[] pendingClicks = new bool[3];
@@ -54,15 +55,17 @@ public sealed class ScriptedInput : IInputSource
         frame++;
         if (schedule.Remove(frame, out var actions))
             foreach (var a in actions) a(this);
-        var f = state.Clone();
-        f.KeysPressed = new List<Key>(pendingKeys);
+        // One frame refilled every time: reading input allocates nothing.
+        var f = delivered;
+        f.CopyFrom(state);
+        f.KeysPressed.AddRange(pendingKeys);
         f.Wheel = pendingWheel;
-        f.Touches = pendingTouches;
-        f.QuickClicks = (bool[])pendingClicks.Clone();
+        f.Touches.AddRange(pendingTouches);
+        f.QuickClicks = InputFrame.CopyInto(f.QuickClicks, pendingClicks);
         Array.Clear(pendingClicks);
         pendingKeys.Clear();
         pendingWheel = 0;
-        pendingTouches = new();
+        pendingTouches.Clear();
         return f;
     }
 }

@@ -24,6 +24,16 @@ internal sealed class MeshChunks
         public readonly List<int> Triangles = new();
     }
 
+    /// <summary>A chunk's triangle mesh made ahead (<see cref="Prepare"/>) and what it was made from.</summary>
+    private sealed record PreparedMesh(TriangleMesh Mesh, ulong HashA, ulong HashB, Vector3 Scale, int[] Triangles)
+    {
+        /// <summary>Whether it is the mesh the chunk's triangles make now: the same triangles in the same order at the same places.</summary>
+        public bool Fits(Chunk chunk, Vector3 scale)
+            => Scale == scale && HashA == chunk.NewHashA && HashB == chunk.NewHashB && Triangles.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(chunk.Triangles));
+    }
+
+    private readonly Dictionary<(int, int, int), PreparedMesh> prepared = new();
+
     private readonly Dictionary<(int, int, int), Chunk> chunks = new();
     private readonly List<(int, int, int)> emptied = new();
     private readonly List<JVector> vertices = new();
@@ -40,6 +50,48 @@ internal sealed class MeshChunks
     /// <summary>Brings the chunk bodies in line with the mesh; with <paramref name="force"/> every chunk is rebuilt.</summary>
     public void Update(PhysicsWorld physics, MeshCollider owner, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangleIndices,
         Vector3 scale, Vector3 position, Quaternion rotation, bool force)
+    {
+        Group(positions, triangleIndices, scale);
+
+        LastRebuilt = 0;
+        emptied.Clear();
+        foreach (var (key, chunk) in chunks)
+        {
+            if (chunk.NewCount == 0)
+            {
+                RemoveBody(physics, chunk);
+                emptied.Add(key);
+                continue;
+            }
+            if (!force && chunk.Body is not null && chunk.NewCount == chunk.Count && chunk.NewHashA == chunk.HashA && chunk.NewHashB == chunk.HashB)
+                continue;
+            Rebuild(physics, owner, key, chunk, positions, triangleIndices, scale, position, rotation);
+            LastRebuilt++;
+        }
+        foreach (var key in emptied) chunks.Remove(key);
+        prepared.Clear();
+    }
+
+    /// <summary>
+    /// Makes the chunks' triangle meshes ahead, before the collider takes part in the simulation (the frame that builds
+    /// a level, so that the first physics step only makes the bodies). A chunk whose triangles have changed by then
+    /// makes its mesh anew.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangleIndices, Vector3 scale)
+    {
+        foreach (var chunk in chunks.Values)
+            if (chunk.Body is not null) return;
+        prepared.Clear();
+        Group(positions, triangleIndices, scale);
+        foreach (var (key, chunk) in chunks)
+            if (chunk.NewCount > 0)
+                prepared[key] = new PreparedMesh(MakeMesh(chunk, positions, triangleIndices, scale), chunk.NewHashA, chunk.NewHashB, scale, chunk.Triangles.ToArray());
+        // The chunks themselves are made when the collider joins, in the order of its triangles then, as without this.
+        chunks.Clear();
+    }
+
+    /// <summary>Sorts the triangles into chunks and fingerprints each chunk's new content.</summary>
+    private void Group(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangleIndices, Vector3 scale)
     {
         foreach (var chunk in chunks.Values)
         {
@@ -77,34 +129,30 @@ internal sealed class MeshChunks
             chunk.NewHashB += Mix(h ^ 0x5851F42D4C957F2DUL);
             chunk.NewCount++;
         }
-
-        LastRebuilt = 0;
-        emptied.Clear();
-        foreach (var (key, chunk) in chunks)
-        {
-            if (chunk.NewCount == 0)
-            {
-                RemoveBody(physics, chunk);
-                emptied.Add(key);
-                continue;
-            }
-            if (!force && chunk.Body is not null && chunk.NewCount == chunk.Count && chunk.NewHashA == chunk.HashA && chunk.NewHashB == chunk.HashB)
-                continue;
-            Rebuild(physics, owner, chunk, positions, triangleIndices, scale, position, rotation);
-            LastRebuilt++;
-        }
-        foreach (var key in emptied) chunks.Remove(key);
     }
 
-    private void Rebuild(PhysicsWorld physics, MeshCollider owner, Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangleIndices,
-        Vector3 scale, Vector3 position, Quaternion rotation)
+    private void Rebuild(PhysicsWorld physics, MeshCollider owner, (int, int, int) key, Chunk chunk, ReadOnlySpan<Vector3> positions,
+        ReadOnlySpan<int> triangleIndices, Vector3 scale, Vector3 position, Quaternion rotation)
     {
         RemoveBody(physics, chunk);
         chunk.HashA = chunk.NewHashA;
         chunk.HashB = chunk.NewHashB;
         chunk.Count = chunk.NewCount;
 
-        // Welding shared corners gives the mesh its triangle neighbours, which smooth contacts over inner edges.
+        var mesh = prepared.Remove(key, out var ahead) && ahead.Fits(chunk, scale) ? ahead.Mesh : MakeMesh(chunk, positions, triangleIndices, scale);
+        var count = mesh.Indices.Length;
+        if (count == 0) return;
+        var body = physics.CreateStaticBody(owner, position, rotation);
+        shapes.Clear();
+        for (var i = 0; i < count; i++) shapes.Add(new ColliderTriangleShape(mesh, i, owner));
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        shapes.Clear();
+        chunk.Body = body;
+    }
+
+    /// <summary>The chunk's triangles as a triangle mesh: welding shared corners gives it its triangle neighbours, which smooth contacts over inner edges.</summary>
+    private TriangleMesh MakeMesh(Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangleIndices, Vector3 scale)
+    {
         weld.Clear();
         vertices.Clear();
         indices.Clear();
@@ -122,15 +170,7 @@ internal sealed class MeshChunks
                 indices.Add(id);
             }
         }
-        var mesh = new TriangleMesh(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), true);
-        var count = mesh.Indices.Length;
-        if (count == 0) return;
-        var body = physics.CreateStaticBody(owner, position, rotation);
-        shapes.Clear();
-        for (var i = 0; i < count; i++) shapes.Add(new ColliderTriangleShape(mesh, i, owner));
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        shapes.Clear();
-        chunk.Body = body;
+        return new TriangleMesh(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), true);
     }
 
     private static void RemoveBody(PhysicsWorld physics, Chunk chunk)
@@ -145,6 +185,7 @@ internal sealed class MeshChunks
     {
         foreach (var chunk in chunks.Values) RemoveBody(physics, chunk);
         chunks.Clear();
+        prepared.Clear();
     }
 
     /// <summary>Moves every chunk body to the collider's pose.</summary>

@@ -41,8 +41,8 @@ public sealed class MeshCollider : Collider
     /// <summary>Replaces the collision shape with the given triangles (positions in the object's local space, three indices per triangle).</summary>
     public void SetTriangles(ReadOnlySpan<Vector3> vertexPositions, ReadOnlySpan<int> triangleIndices)
     {
-        if (positions.Length < vertexPositions.Length) positions = new Vector3[vertexPositions.Length];
-        if (triangles.Length < triangleIndices.Length) triangles = new int[triangleIndices.Length];
+        Room(ref positions, vertexPositions.Length);
+        Room(ref triangles, triangleIndices.Length);
         vertexPositions.CopyTo(positions);
         triangleIndices.CopyTo(triangles);
         positionCount = vertexPositions.Length;
@@ -55,6 +55,17 @@ public sealed class MeshCollider : Collider
             localMax = Vector3.Max(localMax, v);
         }
         if (inSimulation && World is { } physics) UpdateChunks(physics, false);
+        // Not yet simulated (a level being built): the chunks' meshes are made now, the bodies when it joins.
+        else if (GameObject is not null) chunks.Prepare(positions.AsSpan(0, positionCount), triangles.AsSpan(0, indexCount), Vector3.Abs(Transform.LossyScale));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="storage"/> hold at least <paramref name="count"/> items, with a quarter more as headroom: a
+    /// sculpture's outline grows by a few sides a hit, and a new large array on every hit would bring on full collections.
+    /// </summary>
+    private static void Room<T>(ref T[] storage, int count)
+    {
+        if (storage.Length < count) storage = GC.AllocateUninitializedArray<T>((int)Math.Min(Array.MaxLength, count + (long)count / 4));
     }
 
     public override Bounds Bounds => WorldBounds((localMin + localMax) * 0.5f, localMax - localMin);

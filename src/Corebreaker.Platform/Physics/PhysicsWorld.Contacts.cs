@@ -9,9 +9,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>Two colliders, the one created first in <see cref="A"/>.</summary>
     internal readonly record struct ColliderPair(Collider A, Collider B);
 
-    private sealed class ContactRecord(ColliderPair pair)
+    /// <summary>A contact begun in the step, waiting for dispatch; records are reused once dispatched.</summary>
+    private sealed class ContactRecord
     {
-        public readonly ColliderPair Pair = pair;
+        public ColliderPair Pair;
         public readonly List<ContactPoint> Points = new(4);
         public Vector3 RelativeVelocity;
     }
@@ -28,6 +29,7 @@ internal sealed partial class PhysicsWorld
     private List<TriggerReport> pendingTriggers = new();
     private List<TriggerReport> dispatchingTriggers = new();
     private readonly List<Component> sendScratch = new();
+    private readonly Stack<ContactRecord> freeRecords = new();
     private Action<Arbiter>? beginCollideHandler, endCollideHandler;
 
     private Action<Arbiter> beginCollide => beginCollideHandler ??= OnBeginCollide;
@@ -60,7 +62,8 @@ internal sealed partial class PhysicsWorld
             if (!pendingByPair.TryGetValue(pair, out var record))
             {
                 if (count > 1 || !(Listens(c1) || Listens(c2))) return;
-                record = new ContactRecord(pair);
+                record = freeRecords.TryPop(out var free) ? free : new ContactRecord();
+                record.Pair = pair;
                 var aOnBody1 = pair.A == c1;
                 var vA = (aOnBody1 ? b1 : b2).Velocity.ToV();
                 var vB = (aOnBody1 ? b2 : b1).Velocity.ToV();
@@ -132,6 +135,7 @@ internal sealed partial class PhysicsWorld
         liveArbiters.Clear();
         livePairs.Clear();
         pendingByPair.Clear();
+        foreach (var record in pendingContacts) Recycle(record);
         pendingContacts.Clear();
         pendingTriggers.Clear();
     }
@@ -159,9 +163,17 @@ internal sealed partial class PhysicsWorld
         }
         finally
         {
+            foreach (var record in dispatchingContacts) Recycle(record);
             dispatchingContacts.Clear();
             dispatchingTriggers.Clear();
         }
+    }
+
+    private void Recycle(ContactRecord record)
+    {
+        record.Pair = default;
+        record.Points.Clear();
+        freeRecords.Push(record);
     }
 
     private void Deliver(ContactRecord record)
@@ -206,8 +218,8 @@ internal sealed partial class PhysicsWorld
         foreach (var c in o.components)
             if ((c.hooks & ComponentHooks.Contacts) != 0) sendScratch.Add(c);
         if (sendScratch.Count == 0) return;
-        var list = sendScratch.ToArray();
-        foreach (var c in list)
+        using var receivers = PooledSnapshot<Component>.Of(sendScratch);
+        foreach (var c in receivers.Items)
         {
             if (c.destroyed || !c.enabledState) continue;
             if (collision is not null) c.CallOnCollisionEnter(collision);

@@ -32,14 +32,7 @@ internal sealed partial class PhysicsWorld
 
     private void RemoveFree(Rigidbody rb)
     {
-        var i = rb.freeIndex;
-        var last = freeBodies.Count - 1;
-        if (i != last)
-        {
-            freeBodies[i] = freeBodies[last];
-            freeBodies[i].freeIndex = i;
-        }
-        freeBodies.RemoveAt(last);
+        if (SwapRemove(freeBodies, rb.freeIndex) is { } moved) moved.freeIndex = rb.freeIndex;
         rb.free = false;
         rb.freeIndex = -1;
     }

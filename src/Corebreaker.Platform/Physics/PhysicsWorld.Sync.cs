@@ -173,15 +173,21 @@ internal sealed partial class PhysicsWorld
 
     private void RemoveStatic(Collider c)
     {
-        var i = c.staticIndex;
-        var last = staticColliders.Count - 1;
-        if (i != last)
-        {
-            staticColliders[i] = staticColliders[last];
-            staticColliders[i].staticIndex = i;
-        }
-        staticColliders.RemoveAt(last);
+        if (SwapRemove(staticColliders, c.staticIndex) is { } moved) moved.staticIndex = c.staticIndex;
         c.staticIndex = -1;
+    }
+
+    /// <summary>
+    /// Removes entry <paramref name="i"/> in constant time by moving the last entry into its place, and returns the
+    /// moved entry (null when entry <paramref name="i"/> was the last), whose remembered index the caller updates.
+    /// </summary>
+    private static T? SwapRemove<T>(List<T> list, int i) where T : class
+    {
+        var last = list.Count - 1;
+        T? moved = null;
+        if (i != last) list[i] = moved = list[last];
+        list.RemoveAt(last);
+        return moved;
     }
 
     private void AddBody(Rigidbody rb)
@@ -226,14 +232,7 @@ internal sealed partial class PhysicsWorld
         world!.Remove(b);
         rb.body = null;
         rb.isDynamic = false;
-        var i = rb.index;
-        var last = bodies.Count - 1;
-        if (i != last)
-        {
-            bodies[i] = bodies[last];
-            bodies[i].index = i;
-        }
-        bodies.RemoveAt(last);
+        if (SwapRemove(bodies, rb.index) is { } moved) moved.index = rb.index;
         rb.index = -1;
     }
 }

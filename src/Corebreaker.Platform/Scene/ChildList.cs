@@ -61,6 +61,9 @@ internal sealed class ChildList : IReadOnlyList<Transform>
         return result;
     }
 
+    /// <summary>The live children in order, in a pooled array: for walks during which children may come and go.</summary>
+    public PooledSnapshot<Transform> Snapshot() => PooledSnapshot<Transform>.Of(items.AsSpan(0, end)!);
+
     private void Compact()
     {
         var w = 0;

@@ -86,6 +86,7 @@ public abstract class Component : EngineObject
     /// </summary>
     private static readonly (string Name, Type[] Parameters, ComponentHooks Hook)[] SkippableEntries =
     {
+        (nameof(Start), Type.EmptyTypes, ComponentHooks.Start),
         (nameof(FixedUpdate), Type.EmptyTypes, ComponentHooks.FixedUpdate),
         (nameof(Update), Type.EmptyTypes, ComponentHooks.Update),
         (nameof(LateUpdate), Type.EmptyTypes, ComponentHooks.LateUpdate),
@@ -135,4 +136,8 @@ internal enum ComponentHooks
     Update = 2,
     LateUpdate = 4,
     Contacts = 8,
+    Start = 16,
+
+    /// <summary>The entries a component waits for its start to get; one with none of them is started as it is enabled.</summary>
+    Stepped = Start | FixedUpdate | Update | LateUpdate,
 }

@@ -115,9 +115,10 @@ public sealed partial class Engine
     {
         while (startQueue.Count > 0)
         {
-            var batch = startQueue.ToArray();
+            using var snapshot = PooledSnapshot<Component>.Of(startQueue);
             startQueue.Clear();
-            Array.Sort(batch, static (a, b) => a.order.CompareTo(b.order));
+            var batch = snapshot.Items;
+            batch.Sort(static (a, b) => a.order.CompareTo(b.order));
             foreach (var c in batch)
             {
                 c.inStartQueue = false;
@@ -147,9 +148,9 @@ public sealed partial class Engine
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            using var batch = PooledSnapshot<EngineObject>.Of(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            foreach (var o in batch.Items) DestroyNow(o);
         }
         CompactComponents();
         if (requestedScene is { } scene)

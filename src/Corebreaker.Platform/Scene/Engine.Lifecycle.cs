@@ -6,7 +6,7 @@ public sealed partial class Engine
     public T Build<T>(Func<T> builder)
     {
         buildDepth++;
-        pendingAwake ??= new List<Action>();
+        pendingAwake ??= new List<Component>();
         T result;
         try
         {
@@ -24,9 +24,9 @@ public sealed partial class Engine
     {
         while (pendingAwake is { Count: > 0 })
         {
-            var list = pendingAwake.ToArray();
+            using var batch = PooledSnapshot<Component>.Of(pendingAwake);
             pendingAwake.Clear();
-            foreach (var a in list) a();
+            foreach (var c in batch.Items) RefreshComponent(c);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed partial class Engine
         c.hooks = Component.HooksOf(c.GetType());
         o.components.Add(c);
         components.Add(c);
-        if (buildDepth > 0) pendingAwake!.Add(() => RefreshComponent(c));
+        if (buildDepth > 0) pendingAwake!.Add(c);
         else RefreshComponent(c);
     }
 
@@ -61,6 +61,8 @@ public sealed partial class Engine
         if (shouldEnable)
         {
             c.CallOnEnable();
+            // Nothing to start and no step to wait for (meshes, colliders, bodies: thousands of debris pieces at once).
+            if ((c.hooks & ComponentHooks.Stepped) == 0) c.started = true;
             if (!c.started && !c.inStartQueue)
             {
                 c.inStartQueue = true;
@@ -84,10 +86,13 @@ public sealed partial class Engine
         var changed = now != o.activeInHierarchy;
         o.activeInHierarchy = now;
         if (changed && buildDepth == 0)
-            foreach (var c in o.components.ToArray()) RefreshComponent(c);
-        else if (changed)
-            foreach (var c in o.components.ToArray()) pendingAwake!.Add(() => RefreshComponent(c));
-        foreach (var child in t.children.ToArray()) Propagate(child, now);
+        {
+            using var components = PooledSnapshot<Component>.Of(o.components);
+            foreach (var c in components.Items) RefreshComponent(c);
+        }
+        else if (changed) pendingAwake!.AddRange(o.components);
+        using var children = t.children.Snapshot();
+        foreach (var child in children.Items) Propagate(child, now);
     }
 
     internal void QueueDestroy(EngineObject target)
@@ -117,8 +122,10 @@ public sealed partial class Engine
 
     private void DestroyTree(GameObject o)
     {
-        foreach (var child in o.Transform.children.ToArray()) DestroyTree(child.GameObject);
-        foreach (var c in o.components.ToArray()) DestroyComponent(c);
+        using (var children = o.Transform.children.Snapshot())
+            foreach (var child in children.Items) DestroyTree(child.GameObject);
+        using (var components = PooledSnapshot<Component>.Of(o.components))
+            foreach (var c in components.Items) DestroyComponent(c);
         o.destroyed = true;
         o.activeInHierarchy = false;
         deadObjects++;

@@ -14,7 +14,7 @@ public sealed partial class Engine
     private readonly List<Component> startQueue = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject target, float seconds)> delayedDestroys = new();
-    private List<Action>? pendingAwake;
+    private List<Component>? pendingAwake;
     private int buildDepth;
     private long nextOrder;
     private float physicsAccumulator;

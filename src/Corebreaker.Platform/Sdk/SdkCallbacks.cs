@@ -39,9 +39,18 @@ public sealed class SdkCallbackRunner : Component
     protected override void Update()
     {
         // A callback posted in this frame, or by a callback run now, waits for the next frame.
+        if (!AnyDue()) return;
         var due = queue.FindAll(q => q.frame < Time.FrameCount);
         if (due.Count == 0) return;
         queue.RemoveAll(q => q.frame < Time.FrameCount);
         foreach (var (_, callback) in due) callback();
+    }
+
+    /// <summary>Whether any callback is due, found without allocating (most frames have none).</summary>
+    private bool AnyDue()
+    {
+        for (var i = 0; i < queue.Count; i++)
+            if (queue[i].frame < Time.FrameCount) return true;
+        return false;
     }
 }

@@ -39,7 +39,7 @@ public static class KeyValueStore
         try
         {
             var sorted = new SortedDictionary<string, int>(Values, StringComparer.Ordinal);
-            AtomicFile.Replace(target, stream => JsonSerializer.Serialize(stream, sorted, JsonOptions));
+            AtomicFile.Replace(target, stream => Write(stream, sorted));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,7 +54,17 @@ public static class KeyValueStore
         path = null;
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    /// <summary>
+    /// Writes the values as an indented JSON object, key by key in the given order: the bytes the serializer writes for
+    /// such a dictionary, without its first-use cost (reflection over the dictionary's type, in the frame a level ends).
+    /// </summary>
+    internal static void Write(Stream stream, IEnumerable<KeyValuePair<string, int>> values)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach (var (key, value) in values) json.WriteNumber(key, value);
+        json.WriteEndObject();
+    }
 
     private static Dictionary<string, int> Values => values ??= Load();
 

@@ -24,6 +24,20 @@ public sealed class PlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_play_with_the_structure_glowing_allocates_nothing_a_frame()
+    {
+        var chunk = Load(0);
+        host.Step(120);
+        Assert.True(CamScript.SceneInited);
+        // As after a shot: the structure glows in the held colour, the sky and the sun follow.
+        chunk.selectedEmissionIndex = CamScript.Instance!.CubeQueue.Peek().BlockType;
+        host.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_catalogue_has_levels_each_with_colours_a_file_and_skies()
     {
         var levels = PlayScene.Catalogue;

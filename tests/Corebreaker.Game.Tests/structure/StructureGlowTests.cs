@@ -169,6 +169,36 @@ public sealed class StructureGlowTests : IDisposable
         Assert.Equal(BaseTint, baseSky.GetColor(SkyTintProperty));
     }
 
+    [Fact]
+    public void A_wearer_a_frame_behind_keeps_last_frames_glow_through_the_frame_from_two_copies_in_turn_and_then_keeps_its_last()
+    {
+        // The held cube sliding into place takes the working material before the glow runs, every frame.
+        Chunk.selectedEmissionIndex = 1;
+        stage.Host.Step(3);
+        var copies = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        for (var frame = 0; frame < 10; frame++)
+        {
+            var worn = ChangableMatWornThroughThisFrame!;
+            var wornGlow = worn.GetColor(EmissionColorProperty);
+            stage.Host.Step();
+            Assert.Equal(wornGlow, worn.GetColor(EmissionColorProperty));
+            Assert.NotSame(worn, renderer.SharedMaterial);
+            var v = Chunk.emissionValue;
+            Assert.Equal(new Color(v, v, v, v), renderer.SharedMaterial!.GetColor(EmissionColorProperty));
+            Assert.NotEqual(wornGlow, renderer.SharedMaterial.GetColor(EmissionColorProperty));
+            copies.Add(worn);
+            copies.Add(renderer.SharedMaterial);
+        }
+        Assert.Equal(2, copies.Count);
+
+        var kept = ChangableMat!;
+        var keptGlow = kept.GetColor(EmissionColorProperty);
+        stage.Host.Step(5);
+        Assert.Equal(keptGlow, kept.GetColor(EmissionColorProperty));
+        Assert.NotSame(kept, renderer.SharedMaterial);
+        Assert.NotEqual(keptGlow, renderer.SharedMaterial!.GetColor(EmissionColorProperty));
+    }
+
     /// <summary>A wearer that puts the working material on afresh every frame, and the renderer it puts it on.</summary>
     private static (Component Wearer, MeshRenderer Worn) EveryFrameWearer(string kind)
     {

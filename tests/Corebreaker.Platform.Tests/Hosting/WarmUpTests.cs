@@ -24,4 +24,16 @@ public sealed class WarmUpTests
         Assert.True(box.Transform.Position.Y < -0.5f, $"the box fell to {box.Transform.Position}");
         Assert.True(body.Velocity.Y < 0f);
     }
+
+    private sealed record TestOnly(int Value);
+
+    [Fact]
+    public void The_warm_up_compiles_the_callers_assemblies_also_when_their_types_appear_only_as_type_arguments()
+    {
+        var platform = typeof(WarmUp).Assembly;
+        var tests = typeof(TestOnly).Assembly;
+        Assert.Equal(new[] { platform }, WarmUp.OwnAssemblies(new[] { typeof(List<int>), typeof(List<Vector3Int>) }));
+        Assert.Equal(new[] { platform, tests }, WarmUp.OwnAssemblies(new[] { typeof(Dictionary<string, List<TestOnly?>>) }));
+        Assert.Equal(new[] { platform, tests }, WarmUp.OwnAssemblies(new[] { typeof(TestOnly), typeof(HashSet<TestOnly>) }));
+    }
 }

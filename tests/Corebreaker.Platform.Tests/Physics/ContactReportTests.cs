@@ -31,6 +31,25 @@ public sealed class ContactReportTests : IDisposable
     }
 
     [Fact]
+    public void A_later_landing_reports_only_its_own_pair_and_points()
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var early = Box("early", new Vector3(-3, 1, 0));
+        var late = Box("late", new Vector3(3, 6, 0));
+        var lateLog = late.AddComponent<ContactLog>();
+        Steps(Engine, 150);
+
+        Assert.Equal(new[] { early, late }, groundLog.Contacts.Select(c => c.GameObject));
+        var landing = Assert.Single(lateLog.Contacts);
+        Assert.Same(ground, landing.GameObject);
+        Assert.NotEmpty(landing.Contacts);
+        Assert.All(landing.Contacts, p => Assert.InRange(p.Point.X, 2f, 4f));
+        Assert.Equal(landing.Contacts.Count, groundLog.Contacts[1].Contacts.Count);
+        Assert.All(groundLog.Contacts[0].Contacts, p => Assert.InRange(p.Point.X, -4f, -2f));
+    }
+
+    [Fact]
     public void Contact_normals_point_out_of_the_other_collider_towards_this_one()
     {
         var ground = Ground();

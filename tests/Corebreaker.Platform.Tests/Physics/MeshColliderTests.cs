@@ -97,6 +97,30 @@ public sealed class MeshColliderTests : IDisposable
         Assert.Equal(10f, hit.Point.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_given_its_mesh_before_it_joins_the_simulation_collides_as_it_stands_when_it_joins(bool changedAfter)
+    {
+        // The chunks' meshes are made when the mesh is given; a mesh given again, or a scale changed, before the first
+        // step must still collide where it then is.
+        var collider = Sculpture(20, out var min);
+        if (changedAfter)
+        {
+            var cells = Block(20);
+            Carve(cells, 0, 17, 0, 3);
+            var (positions, indices) = Surface(cells, min);
+            collider.SetTriangles(positions, indices);
+            collider.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
+        }
+        Steps(Engine, 1);
+
+        Assert.True(P.Raycast(new Vector3(-9.3f, 20, -9.6f), -Vector3.UnitY, out var hit));
+        Assert.Equal(changedAfter ? 3.5f : 10f, hit.Point.Y, 3);
+        Assert.True(P.Raycast(new Vector3(5.3f, 20, 5.6f), -Vector3.UnitY, out hit));
+        Assert.Equal(changedAfter ? 5f : 10f, hit.Point.Y, 3);
+    }
+
     [Fact]
     public void Triangles_that_go_touch_nothing_at_once_and_leave_the_library_over_the_next_steps()
     {

@@ -47,9 +47,14 @@ public sealed class EntryPointTests : IDisposable
         protected override void OnTriggerExit(Collider other) => Calls.Add("exit");
     }
 
-    private sealed class NoEntries : Component
+    private sealed class StartOnly : Component
     {
         protected override void Start() => Calls.Add("start");
+    }
+
+    private sealed class Plain : Component
+    {
+        protected override void OnEnable() => Calls.Add("enable");
     }
 
     public static TheoryData<Type, string> Cases => new()
@@ -59,7 +64,8 @@ public sealed class EntryPointTests : IDisposable
         { typeof(Hiding), "None" },
         { typeof(StepDerived), "FixedUpdate" },
         { typeof(TriggerExitOnly), "Contacts" },
-        { typeof(NoEntries), "None" },
+        { typeof(StartOnly), "Start" },
+        { typeof(Plain), "None" },
     };
 
     [Theory]
@@ -78,5 +84,20 @@ public sealed class EntryPointTests : IDisposable
         host.Engine.Frame(Time.FixedDeltaTime);
 
         Assert.Equal(new[] { "fixed", "update", "late" }, Calls);
+    }
+
+    [Fact]
+    public void A_component_without_start_or_step_entries_is_started_as_it_is_enabled_and_others_still_wait_for_the_start_pass()
+    {
+        var o = new GameObject("pieces");
+        var plain = o.AddComponent<Plain>();
+        var start = o.AddComponent<StartOnly>();
+        var late = o.AddComponent<LateOnly>();
+        Assert.True(plain.started);
+        Assert.False(start.started);
+        Assert.False(late.started);
+        host.Engine.Frame(Time.FixedDeltaTime);
+        Assert.Equal(new[] { "enable", "start", "late" }, Calls);
+        Assert.True(start.started && late.started);
     }
 }

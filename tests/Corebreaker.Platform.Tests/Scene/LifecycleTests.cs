@@ -219,4 +219,37 @@ public sealed class LifecycleTests : IDisposable
             a?.Invoke();
         }
     }
+
+    private sealed class Quiet : Component
+    {
+        public int Enables, Disables;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void Switching_a_tree_off_and_on_reaches_every_component_and_allocates_nothing_once_warmed_up()
+    {
+        var root = new GameObject("root");
+        var parts = new List<Quiet> { root.AddComponent<Quiet>(), root.AddComponent<Quiet>() };
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child" + i, root.Transform);
+            parts.Add(child.AddComponent<Quiet>());
+            parts.Add(new GameObject("grandchild" + i, child.Transform).AddComponent<Quiet>());
+        }
+        root.SetActive(false);
+        root.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(parts, p => Assert.Equal((52, 51), (p.Enables, p.Disables)));
+    }
 }

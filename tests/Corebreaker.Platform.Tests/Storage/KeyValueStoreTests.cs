@@ -20,6 +20,27 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.Delete(dir, true);
     }
 
+    public static TheoryData<string[], int[]> Stores => new()
+    {
+        { Array.Empty<string>(), Array.Empty<int>() },
+        { new[] { "Level_0__SF" }, new[] { 12 } },
+        { new[] { "a\"quote", "b<tag>&+", "c\u00e9t\u00e9 \u2603", "d\\slash\n", "e" }, new[] { int.MinValue, -1, 0, 7, int.MaxValue } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void The_file_holds_the_bytes_the_serializer_writes_for_the_sorted_values(string[] keys, int[] values)
+    {
+        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < keys.Length; i++) sorted[keys[i]] = values[i];
+        var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(sorted, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+
+        using var written = new MemoryStream();
+        KeyValueStore.Write(written, sorted);
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(expected), System.Text.Encoding.UTF8.GetString(written.ToArray()));
+    }
+
     [Fact]
     public void Values_survive_a_flush_and_a_fresh_read()
     {

@@ -8,12 +8,22 @@ namespace Corebreaker.Game;
 /// </summary>
 public static class StructureArt
 {
-    private static readonly Lazy<Texture2D> atlas = new(() => MakeTexture("BlockAtlas", AtlasPainter.PaintAtlas(BlockPalette.Count)));
+    private static readonly Ahead<byte[]> atlasPixels = new(() => AtlasPainter.PaintAtlas(BlockPalette.Count));
+
+    private static readonly Ahead<byte[][]> emissionPixels = new(() =>
+        Enumerable.Range(0, BlockPalette.Count).Select(k => AtlasPainter.PaintEmission(BlockPalette.Count, k)).ToArray());
+
+    private static readonly Lazy<Texture2D> atlas = new(() => MakeTexture("BlockAtlas", atlasPixels.Take()));
 
     private static readonly Lazy<List<Texture2D>> emissionMaps = new(() =>
-        Enumerable.Range(0, BlockPalette.Count)
-            .Select(k => MakeTexture($"BlockEmission{k}", AtlasPainter.PaintEmission(BlockPalette.Count, k)))
-            .ToList());
+        emissionPixels.Take().Select((rgba, k) => MakeTexture($"BlockEmission{k}", rgba)).ToList());
+
+    /// <summary>Starts painting the atlas and the emission maps in the background; the textures are made from them where first used.</summary>
+    public static void PaintAhead()
+    {
+        atlasPixels.Start();
+        emissionPixels.Start();
+    }
 
     /// <summary>One row of eight columns, column k showing block type k.</summary>
     public static Texture2D Atlas => atlas.Value;

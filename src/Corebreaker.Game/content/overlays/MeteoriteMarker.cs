@@ -33,6 +33,13 @@ public static class MeteoriteMarker
 
     private static readonly Lazy<Texture2D[]> arrows = new(MakeArrows);
 
+    private const int ArrowPixelSize = 48;
+
+    private static readonly Ahead<byte[][]> arrowPixels = new(() => Enumerable.Range(0, ArrowDirections).Select(ArrowPixels).ToArray());
+
+    /// <summary>Starts drawing the arrow pictures' pixels in the background; the textures are made from them where first used.</summary>
+    public static void DrawArrowsAhead() => arrowPixels.Start();
+
     /// <summary>The arrow pictures: index k points at k × 360° / <see cref="ArrowDirections"/>, counter-clockwise from the right.</summary>
     public static IReadOnlyList<Texture2D> Arrows => arrows.Value;
 
@@ -106,43 +113,51 @@ public static class MeteoriteMarker
     /// </summary>
     private static Texture2D[] MakeArrows()
     {
-        const int n = 48;
-        const float edge = 1.22f;
+        var pixels = arrowPixels.Take();
         var result = new Texture2D[ArrowDirections];
         for (var k = 0; k < ArrowDirections; k++)
         {
-            var angle = k * 2f * MathF.PI / ArrowDirections;
-            var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            var side = new Vector2(-d.Y, d.X);
-            var c = new Vector2(n / 2f, n / 2f);
-            var tip = c + d * (n * 0.36f);
-            var left = c - d * (n * 0.26f) + side * (n * 0.32f);
-            var right = c - d * (n * 0.26f) - side * (n * 0.32f);
-            var notch = c - d * (n * 0.06f);
-            // A chevron: the triangle tip–left–right less the triangle notch–left–right.
-            bool Chevron(Vector2 p) => InTriangle(p, tip, left, right) && !InTriangle(p, notch, left, right);
-            var t = new Texture2D(n, n) { Name = $"MeteoriteArrow{k}", FilterMode = FilterMode.Bilinear };
-            var px = t.PixelData;
-            for (var y = 0; y < n; y++)
-                for (var x = 0; x < n; x++)
-                {
-                    int inner = 0, outer = 0;
-                    for (var sy = 0; sy < 4; sy++)
-                        for (var sx = 0; sx < 4; sx++)
-                        {
-                            var p = new Vector2(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f);
-                            if (Chevron(p)) inner++;
-                            if (Chevron(c + (p - c) / edge)) outer++;
-                        }
-                    outer = Math.Max(outer, inner);
-                    var i = (y * n + x) * 4;
-                    px[i] = px[i + 1] = px[i + 2] = (byte)(outer == 0 ? 0 : inner * 255 / outer);
-                    px[i + 3] = (byte)(outer * 255 / 16);
-                }
+            var t = new Texture2D(ArrowPixelSize, ArrowPixelSize) { Name = $"MeteoriteArrow{k}", FilterMode = FilterMode.Bilinear };
+            pixels[k].CopyTo(t.PixelData);
             t.Apply();
             result[k] = t;
         }
         return result;
+    }
+
+    /// <summary>The RGBA pixels of the arrow pointing at k × 360° / <see cref="ArrowDirections"/>.</summary>
+    private static byte[] ArrowPixels(int k)
+    {
+        const int n = ArrowPixelSize;
+        const float edge = 1.22f;
+        var angle = k * 2f * MathF.PI / ArrowDirections;
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var side = new Vector2(-d.Y, d.X);
+        var c = new Vector2(n / 2f, n / 2f);
+        var tip = c + d * (n * 0.36f);
+        var left = c - d * (n * 0.26f) + side * (n * 0.32f);
+        var right = c - d * (n * 0.26f) - side * (n * 0.32f);
+        var notch = c - d * (n * 0.06f);
+        // A chevron: the triangle tip–left–right less the triangle notch–left–right.
+        bool Chevron(Vector2 p) => InTriangle(p, tip, left, right) && !InTriangle(p, notch, left, right);
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                int inner = 0, outer = 0;
+                for (var sy = 0; sy < 4; sy++)
+                    for (var sx = 0; sx < 4; sx++)
+                    {
+                        var p = new Vector2(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f);
+                        if (Chevron(p)) inner++;
+                        if (Chevron(c + (p - c) / edge)) outer++;
+                    }
+                outer = Math.Max(outer, inner);
+                var i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(outer == 0 ? 0 : inner * 255 / outer);
+                px[i + 3] = (byte)(outer * 255 / 16);
+            }
+        return px;
     }
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)

@@ -25,6 +25,7 @@ public static class FirstScene
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
+        engine.CollectsAfterBuilds = true;
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);

@@ -38,6 +38,8 @@ public sealed partial class CubicChunk
             }
             if (level is null) FailLoad("the level catalogue is empty, so there is no level to load");
             else LoadLevelWithData(level);
+            // The level's cubes and pieces live as long as the level: have them moved on while the frame is a load.
+            Engine.Current?.CollectAfterBuild();
         }
         else if (VoxelizeThisMesh is not null)
         {

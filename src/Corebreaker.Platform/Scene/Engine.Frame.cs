@@ -153,11 +153,36 @@ public sealed partial class Engine
             foreach (var o in batch.Items) DestroyNow(o);
         }
         CompactComponents();
+        if (collectionRequested)
+        {
+            collectionRequested = false;
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
         if (requestedScene is { } scene)
         {
             requestedScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    private bool collectionRequested;
+
+    /// <summary>
+    /// Whether <see cref="CollectAfterBuild"/> collects (the game's own runs turn it on; tests and batch tools, which
+    /// build levels by the hundred and have no frames to keep short, leave it off).
+    /// </summary>
+    public bool CollectsAfterBuilds { get; set; }
+
+    /// <summary>
+    /// Asks for a collection of the young objects at the end of this frame, when <see cref="CollectsAfterBuilds"/> is
+    /// set. For the frame that built thousands of objects that live on (a level's cubes and pieces): the first
+    /// collection after it copies them all to an older generation, 3 to 20 ms on this game's levels, and without this
+    /// it comes whenever allocation next runs out, often in a hit's frame. Asked for here, it is paid in the loading
+    /// frame.
+    /// </summary>
+    public void CollectAfterBuild()
+    {
+        if (CollectsAfterBuilds) collectionRequested = true;
     }
 
     internal void RequestSceneLoad(string name) => requestedScene = name;

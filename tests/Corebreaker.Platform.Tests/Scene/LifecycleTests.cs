@@ -252,4 +252,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.All(parts, p => Assert.Equal((52, 51), (p.Enables, p.Disables)));
     }
+
+    private sealed class Builder : Component
+    {
+        public int CollectionsSeen = -1;
+        protected override void Update()
+        {
+            GameObject.engine.CollectAfterBuild();
+            CollectionsSeen = GC.CollectionCount(0);
+        }
+    }
+
+    [Fact]
+    public void A_collection_asked_for_after_a_build_runs_at_the_end_of_that_frame()
+    {
+        host.Engine.CollectsAfterBuilds = true;
+        var builder = new GameObject("builder").AddComponent<Builder>();
+        host.Step();
+        Assert.True(GC.CollectionCount(0) > builder.CollectionsSeen, "no collection after the frame's entries");
+    }
 }

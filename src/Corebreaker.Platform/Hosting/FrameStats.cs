@@ -84,7 +84,9 @@ public sealed class FrameStats
         {
             // Each collection counts in every generation up to its own, so gen0's count is the number of collections.
             collectionsTotal += collections.Gen0;
-            if (framesSinceLoad >= LoadingFrames)
+            // Every frame but a load's first two (the one that loads the scene and the one whose start entries build
+            // it): the frame of its first physics step is play's to keep short.
+            if (framesSinceLoad >= 2)
             {
                 playCollectionFrames++;
                 if (collections.PausedMs > playPauseWorst) (playPauseWorst, playPauseWorstFrame) = (collections.PausedMs, Frames);
@@ -166,7 +168,7 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
         sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
             quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
-        sb.AppendLine(string.Format(ci, "collections during frames: {0}, in {1} frames outside scene loads, longest pause there {2:F1} ms{3}",
+        sb.AppendLine(string.Format(ci, "collections during frames: {0}, in {1} frames besides those that load or build a scene, longest pause there {2:F1} ms{3}",
             collectionsTotal, playCollectionFrames, playPauseWorst, playCollectionFrames > 0 ? string.Format(ci, " (frame {0})", playPauseWorstFrame) : ""));
         if (byLabel.Count > 0) sb.AppendLine("frame ms by what ran in them, outside scene loads:");
         foreach (var (label, frames) in byLabel)

@@ -41,6 +41,28 @@ public sealed class FrameStatsTests : IDisposable
         Assert.Contains("frame ms outside scene loads: p99 7.00  max 7.00 (frame 3)", stats.Report(engine));
     }
 
+    [Theory]
+    [InlineData(0, 0)] // the frame that loads the scene
+    [InlineData(1, 0)] // the frame whose start entries build it
+    [InlineData(2, 1)] // the frame of its first physics step: play's
+    [InlineData(3, 1)]
+    public void A_collection_counts_against_play_in_every_frame_but_a_loads_first_two(int frameAfterLoad, int counted)
+    {
+        SceneManager.Register("stats-collections", () => new GameObject("thing"));
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        stats.Add(1, engine, 0);
+        engine.LoadSceneNow("stats-collections");
+        for (var i = 0; i < 4; i++)
+        {
+            stats.FrameStarting();
+            if (i == frameAfterLoad) GC.Collect();
+            stats.Add(1, engine, 0);
+        }
+
+        Assert.Contains($"in {counted} frames besides those that load or build a scene", stats.Report(engine));
+    }
+
     [Fact]
     public void The_report_gives_the_live_objects_at_exit_and_the_most_there_were()
     {
@@ -132,14 +154,14 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
         GC.Collect();
         counted.Add(5, engine, 0);
         Assert.Matches(@"frame 1: 5\.00 ms: full collection, paused \d+\.\d ms", counted.Report(engine));
-        Assert.Matches(@"collections during frames: [1-9]\d*, in 1 frames outside scene loads, longest pause there \d+\.\d ms \(frame 1\)", counted.Report(engine));
+        Assert.Matches(@"collections during frames: [1-9]\d*, in 1 frames besides those that load or build a scene, longest pause there \d+\.\d ms \(frame 1\)", counted.Report(engine));
 
         var started = new FrameStats();
         GC.Collect();
         started.FrameStarting();
         started.Add(5, engine, 0);
         Assert.Contains("frame 1: 5.00 ms: nothing noted", started.Report(engine));
-        Assert.Contains("collections during frames: 0, in 0 frames outside scene loads, longest pause there 0.0 ms" + Environment.NewLine, started.Report(engine));
+        Assert.Contains("collections during frames: 0, in 0 frames besides those that load or build a scene, longest pause there 0.0 ms" + Environment.NewLine, started.Report(engine));
     }
 
     [Fact]

@@ -16,7 +16,6 @@ internal sealed partial class PhysicsWorld
     private readonly Stack<RigidBody> parkedBodies = new();
     private readonly Stack<ColliderBoxShape> freeBoxShapes = new();
     private readonly List<Arbiter> parkScratch = new();
-    private readonly List<RigidBodyShape> shapeScratch = new();
 
     /// <summary>Library bodies parked for reuse.</summary>
     internal int ParkedBodyCount => parkedBodies.Count;
@@ -45,12 +44,13 @@ internal sealed partial class PhysicsWorld
         foreach (var arbiter in b.Contacts) parkScratch.Add(arbiter);
         foreach (var arbiter in parkScratch) w.Remove(arbiter);
         parkScratch.Clear();
-        shapeScratch.Clear();
-        foreach (var shape in b.Shapes) shapeScratch.Add(shape);
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
-        foreach (var shape in shapeScratch)
+        var shapes = b.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = shapes[i];
+            b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (shape is ColliderBoxShape box) freeBoxShapes.Push(box);
-        shapeScratch.Clear();
+        }
         if (b.Constraints.Count > 0)
         {
             // Nothing here joins bodies, but a body tied to another cannot be handed on untied.

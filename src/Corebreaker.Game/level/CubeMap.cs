@@ -31,6 +31,9 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
 
     private bool dense;
     private bool holes;
+
+    // The key count at which no grid fitted, so that the copy is not tried again until keys come or go (-1: none).
+    private int sparseCount = -1;
     private int slotCount, openFaces;
     private StructureMeshBuilder.Cell[] cells = Array.Empty<StructureMeshBuilder.Cell>();
     private CubicChunk.DefBlock?[] blocks = Array.Empty<CubicChunk.DefBlock?>();
@@ -102,37 +105,24 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
         base.Clear();
         dense = false;
         holes = false;
+        sparseCount = -1;
     }
 
     /// <summary>The box of all keys, popped cells included (empty when there are none).</summary>
     internal (Vector3Int Min, Vector3Int Max) KeyBounds => (new(keyMinX, keyMinY, keyMinZ), new(keyMaxX, keyMaxY, keyMaxZ));
 
-    /// <summary>The arrays of the copy as they stand after <see cref="Refresh"/>: cubes, open sides, their count, the open sides' count.</summary>
-    internal (StructureMeshBuilder.Cell[] Cells, byte[] OpenSides, int Count, int OpenFaces) Share() => (cells, open, slotCount, openFaces);
-
     /// <summary>
-    /// Brings the dense copy up to date, made anew when needed, and refreshes the block types of the open cubes
-    /// (a miss penalty recolours a cube in place). False when the keys lie so far apart that no grid is kept.
+    /// The arrays of the copy as they stand after <see cref="Dense"/>: the keys (their block type is not kept: a miss
+    /// penalty recolours a cube in place), the cubes, the open sides, the keys' count and the open sides' count.
     /// </summary>
-    internal unsafe bool Refresh()
-    {
-        if (!Dense()) return false;
-        var c = cells;
-        var b = blocks;
-        fixed (byte* sides = open)
-            for (var at = 0; at < slotCount; at += 32)
-                for (var mask = StructureMeshBuilder.OpenMask(sides, at, slotCount); mask != 0; mask &= mask - 1)
-                {
-                    var i = at + BitOperations.TrailingZeroCount(mask);
-                    c[i].Type = b[i]!.BlockType;
-                }
-        return true;
-    }
+    internal (StructureMeshBuilder.Cell[] Cells, CubicChunk.DefBlock?[] Blocks, byte[] OpenSides, int Count, int OpenFaces) Share()
+        => (cells, blocks, open, slotCount, openFaces);
 
     /// <summary>Makes the copy anew when it does not match the map; false when the keys lie too far apart for a grid.</summary>
-    private bool Dense()
+    internal bool Dense()
     {
-        if (!dense || slotCount != Count) Rebuild();
+        if (dense && slotCount == Count) return true;
+        if (Count != sparseCount) Rebuild();
         return dense;
     }
 
@@ -199,7 +189,12 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
             sizeX = sizeY = sizeZ = 0;
             return;
         }
-        if (!PlaceGrid(Margin) && !PlaceGrid(1)) return;
+        if (!PlaceGrid(Margin) && !PlaceGrid(1))
+        {
+            sparseCount = slotCount;
+            return;
+        }
+        sparseCount = -1;
 
         var volume = sizeX * sizeY * sizeZ;
         if (grid.Length < volume) grid = new int[volume];

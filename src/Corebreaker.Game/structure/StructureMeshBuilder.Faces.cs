@@ -84,6 +84,7 @@ public sealed partial class StructureMeshBuilder
         fixed (int* indexStart = triangles)
         {
             float* v = (float*)vertexStart, n = (float*)normalsStart, t = (float*)uvStart;
+            var blocks = sharedBlocks;
             var tri = indexStart;
             var b = 0;
             var quad = Vector128.Create(0, 1, 2, 1);
@@ -96,8 +97,9 @@ public sealed partial class StructureMeshBuilder
                 Vector128<float> p0 = Vector128.Create(x, y, z, x), p1 = Vector128.Create(y, z, x, y), p2 = Vector128.Create(z, x, y, z);
                 lo = Vector128.Min(lo, p0);
                 hi = Vector128.Max(hi, p0);
-                var u0 = column * cell->Type;
-                var u1 = column * (cell->Type + 1);
+                var type = blocks is null ? cell->Type : blocks[i]!.BlockType;
+                var u0 = column * type;
+                var u1 = column * (type + 1);
                 Vector128<float> top = Vector128.Create(u0, 1f, u1, 1f), bottom = Vector128.Create(u0, 0f, u1, 0f);
                 for (uint open = sides[i]; open != 0; open &= open - 1)
                 {
@@ -147,6 +149,7 @@ public sealed partial class StructureMeshBuilder
         {
             Vector3* v = vertexStart, n = normalStart;
             Vector2* t = uvStart;
+            var blocks = sharedBlocks;
             var tri = indexStart;
             var b = 0;
             for (var at = 0; at < cellCount; at += 32)
@@ -156,8 +159,9 @@ public sealed partial class StructureMeshBuilder
                 int open = sides[i];
                 var cell = first + i;
                 var p = new Vector3(cell->X, cell->Y, cell->Z);
-                var u0 = column * cell->Type;
-                var u1 = column * (cell->Type + 1);
+                var type = blocks is null ? cell->Type : blocks[i]!.BlockType;
+                var u0 = column * type;
+                var u1 = column * (type + 1);
                 var uv = new FaceUvs(u0, u1);
                 for (var s = 0; s < 6; s++)
                 {

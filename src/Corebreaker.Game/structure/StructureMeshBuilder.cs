@@ -40,10 +40,13 @@ public sealed partial class StructureMeshBuilder
     // open sides number sharedFaces.
     private bool shared;
     private int sharedFaces;
+
+    // With a cube map's copy, each cube's block type is read from its block at build time, not from its cell.
+    private CubicChunk.DefBlock?[]? sharedBlocks;
     private Cell[] ownCells = Array.Empty<Cell>();
     private byte[] ownSides = Array.Empty<byte>();
 
-    /// <summary>The cubes taken, in order.</summary>
+    /// <summary>The cubes taken, in order (from a cube map's copy, without their block types).</summary>
     internal ReadOnlySpan<Cell> Cells => cells.AsSpan(0, cellCount);
 
     /// <summary>The cubes' bounding box (empty when there are none).</summary>
@@ -76,6 +79,7 @@ public sealed partial class StructureMeshBuilder
         if (shared)
         {
             (cells, openSides) = (ownCells, ownSides);
+            sharedBlocks = null;
             shared = false;
         }
         cellCount = 0;
@@ -103,15 +107,25 @@ public sealed partial class StructureMeshBuilder
         maxZ = Math.Max(maxZ, z);
     }
 
-    /// <summary>Copies a cube map's cubes into arrays of the builder's own, so that they can be added to.</summary>
+    /// <summary>Copies a cube map's solid cubes, with their block types, into arrays of the builder's own, so that they can be added to.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void TakeOwnCopy()
     {
         var own = ownCells.Length > cellCount ? ownCells : new Cell[Math.Max(64, cellCount * 2)];
-        cells.AsSpan(0, cellCount).CopyTo(own);
-        cells = own;
+        var count = 0;
+        for (var i = 0; i < cellCount; i++)
+        {
+            if (sharedBlocks![i] is not { } block) continue;
+            own[count] = cells[i];
+            own[count++].Type = block.BlockType;
+        }
+        (cells, cellCount) = (own, count);
         openSides = ownSides.Length >= own.Length ? ownSides : new byte[own.Length];
+        sharedBlocks = null;
         shared = false;
+        minX = minY = minZ = int.MaxValue;
+        maxX = maxY = maxZ = int.MinValue;
+        FindBounds();
     }
 
     /// <summary>
@@ -147,12 +161,12 @@ public sealed partial class StructureMeshBuilder
     /// </summary>
     private bool TryShare(CubeMap map)
     {
-        if (!map.Refresh()) return false;
+        if (!map.Dense()) return false;
         Clear();
         // The map's arrays are read in place until the next Clear or AddCube; build before the map changes again.
         (ownCells, ownSides) = (cells, openSides);
         shared = true;
-        (cells, openSides, cellCount, sharedFaces) = map.Share();
+        (cells, sharedBlocks, openSides, cellCount, sharedFaces) = map.Share();
         var (min, max) = map.KeyBounds;
         (minX, minY, minZ, maxX, maxY, maxZ) = (min.x, min.y, min.z, max.x, max.y, max.z);
         return true;

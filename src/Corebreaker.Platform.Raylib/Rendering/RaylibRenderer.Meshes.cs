@@ -253,7 +253,6 @@ internal sealed unsafe partial class RaylibRenderer
                     Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
                 }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
-               
                 DrawCalls++;
             }
             InstancesDrawn += count;

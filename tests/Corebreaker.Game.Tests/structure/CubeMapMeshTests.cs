@@ -84,6 +84,16 @@ public sealed class CubeMapMeshTests
         {
             foreach (var key in map.Keys.ToList()) map[key] = null;
         }),
+        ("cubes millions of cells apart, too far for a grid", map =>
+        {
+            map[new Vector3Int(1, 0, 1)] = new DefBlock(3, new Vector3(1, 0, 1));
+            map.Add(new Vector3Int(3_000_000, 1, -2_000_000), new DefBlock(2, new Vector3(3_000_000, 1, -2_000_000)));
+        }),
+        ("one of them popped and a neighbour filled", map =>
+        {
+            map[new Vector3Int(1, 0, 1)] = null;
+            map[new Vector3Int(2, 0, 1)] = new DefBlock(4, new Vector3(2, 0, 1));
+        }),
     };
 
     [Theory]
@@ -124,5 +134,24 @@ public sealed class CubeMapMeshTests
             Assert.True(plainOutline.Vertices.SequenceEqual(outline.Vertices), $"{name}: outline vertices");
             Assert.True(plainOutline.Triangles.SequenceEqual(outline.Triangles), $"{name}: outline triangles");
         }
+    }
+
+    [Fact]
+    public void Cubes_added_to_a_builder_that_took_a_cube_map_join_its_solid_cubes()
+    {
+        var map = Shape("popped sculpture");
+        var builder = new StructureMeshBuilder();
+        builder.SetCubes(map);
+        builder.AddCube(-1, 0, 0, 6);
+        builder.Build(FaceType.Flat, default, 8);
+
+        var plain = new StructureMeshBuilder();
+        plain.SetCubes(new Dictionary<Vector3Int, DefBlock?>(map));
+        plain.AddCube(-1, 0, 0, 6);
+        plain.Build(FaceType.Flat, default, 8);
+
+        Assert.Equal(plain.Vertices.ToArray(), builder.Vertices.ToArray());
+        Assert.Equal(plain.Uvs.ToArray(), builder.Uvs.ToArray());
+        Assert.Equal(plain.Triangles.ToArray(), builder.Triangles.ToArray());
     }
 }

@@ -100,6 +100,7 @@ public sealed class DesktopHost
                 }
             }
             setup(host);
+            renderer.PrepareFonts(host.Engine);
             window.Follow(Settings.Current);
             Settings.Changed += window.Follow;
             host.window = window;

@@ -53,6 +53,7 @@ public static class Launcher
             Debug.SetLogFile(Path.Combine(DataPaths.DataFolder, LogFileName));
             WindowSystemFailed.BeforeRetry = () =>
             {
+                KeyValueStore.WaitForSaves();
                 Debug.SetLogFile(null);
                 folderLock.Dispose();
             };

@@ -34,13 +34,13 @@ public static class PlayProgress
     /// </summary>
     public static bool RecordsPositions = true;
 
-    /// <summary>Records a position and writes the store (unless <see cref="RecordsPositions"/> is off).</summary>
+    /// <summary>Records a position and saves the store, written beside the game (unless <see cref="RecordsPositions"/> is off).</summary>
     public static void Save(int level, int cycle)
     {
         if (!RecordsPositions) return;
         KeyValueStore.SetInt(LevelKey, level);
         KeyValueStore.SetInt(CycleKey, cycle);
-        KeyValueStore.Save();
+        KeyValueStore.SaveInBackground();
     }
 
     internal static void ResetStatics() => RecordsPositions = true;

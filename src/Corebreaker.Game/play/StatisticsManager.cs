@@ -39,7 +39,7 @@ public sealed class StatisticsManager : Component
 
     /// <summary>
     /// Stores this attempt's counts and, when it took fewer shots than the best read at entry (or none was stored),
-    /// its shot count as the new best; then flushes the store. The in-memory best is left as it was read.
+    /// its shot count as the new best; then saves the store (written beside the game). The in-memory best is left as it was read.
     /// </summary>
     public static void SaveStatsForLevel(string? lname, string? ngpCycle)
     {
@@ -49,7 +49,7 @@ public sealed class StatisticsManager : Component
         KeyValueStore.SetInt(Key(lname, ngpCycle, "__MB"), MeteoritesBroken);
         if (ShotsFired >= 1 && (BestShotsForLevel < 1 || ShotsFired < BestShotsForLevel))
             KeyValueStore.SetInt(Key(lname, ngpCycle, "__BFL"), ShotsFired);
-        KeyValueStore.Save();
+        KeyValueStore.SaveInBackground();
     }
 
     /// <summary>Program-start values (tests).</summary>

@@ -4,9 +4,11 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// The interface's fonts: a TrueType sans-serif face found on the system at run time (DejaVu Sans, Noto Sans and
-/// the usual desktop faces), rasterised once per pixel size; raylib's own font when none is found.
+/// the usual desktop faces), rasterised once per pixel size; raylib's own font when none is found. A size can be
+/// rasterised ahead (<see cref="Prepare"/>) on worker threads, its glyphs split among them, so that the frame that
+/// first draws it only uploads the atlas: raylib's loader does the same work in the same order, one glyph after another.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly string[] RegularCandidates =
     {
@@ -77,11 +79,113 @@ internal sealed class FontSet : IDisposable
             Raylib_cs.Raylib.UnloadFont(oldest.Value.font);
             fonts.Remove(oldest.Key);
         }
-        var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+        Prepare(pixelSize, bold);
+        var font = Finish(preparing[(bold, pixelSize)]);
+        preparing.Remove((bold, pixelSize));
         if (!Raylib_cs.Raylib.IsFontValid(font)) font = Raylib_cs.Raylib.GetFontDefault();
         else Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[(bold, pixelSize)] = (font, uses);
         return font;
+    }
+
+    /// <summary>
+    /// Starts rasterising the face at <paramref name="pixelSize"/> on worker threads, unless it is ready or under way;
+    /// <see cref="Get"/> then waits for it and uploads its atlas.
+    /// </summary>
+    public void Prepare(int pixelSize, bool bold)
+    {
+        var path = bold ? BoldPath : RegularPath;
+        if (path is null) return;
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (fonts.ContainsKey((bold, pixelSize)) || preparing.ContainsKey((bold, pixelSize))) return;
+        var file = FileData(path);
+        var size = pixelSize;
+        preparing[(bold, pixelSize)] = Task.Run(() => Rasterise(file, size));
+    }
+
+    /// <summary>Glyph data of one size and its atlas image, made off the window's thread (raylib's CPU steps only).</summary>
+    private readonly record struct Rasterised(nint Glyphs, int GlyphCount, nint Recs, Raylib_cs.Image Atlas, int BaseSize);
+
+    /// <summary>How many glyphs one worker rasterises at least: below that a thread costs more than it saves.</summary>
+    private const int GlyphsPerWorker = 48;
+
+    /// <summary>Font padding around each glyph in the atlas: raylib's own loader's.</summary>
+    private const int GlyphPadding = 4;
+
+    private readonly Dictionary<(bool bold, int size), Task<Rasterised>> preparing = new();
+    private readonly Dictionary<string, (nint data, int length)> files = new();
+
+    private (nint data, int length) FileData(string path)
+    {
+        if (files.TryGetValue(path, out var file)) return file;
+        var length = 0;
+        var data = (nint)Raylib_cs.Raylib.LoadFileData(path, ref length);
+        return files[path] = (data, length);
+    }
+
+    private Rasterised Rasterise((nint data, int length) file, int pixelSize)
+    {
+        if (file.data == 0) return default;
+        var parts = Math.Clamp(codepoints.Length / GlyphsPerWorker, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        var chunk = (codepoints.Length + parts - 1) / parts;
+        var pieces = new nint[parts];
+        Parallel.For(0, parts, p =>
+        {
+            var from = p * chunk;
+            var count = Math.Min(chunk, codepoints.Length - from);
+            fixed (int* cps = &codepoints[from])
+                pieces[p] = (nint)Raylib_cs.Raylib.LoadFontData((byte*)file.data, file.length, pixelSize, cps, count, FontType.Default);
+        });
+        // One glyph array as raylib's loader makes it, in the codepoints' order: the pieces' entries move over, images and all.
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        var ok = true;
+        for (var p = 0; p < parts; p++)
+        {
+            var from = p * chunk;
+            var count = Math.Min(chunk, codepoints.Length - from);
+            if (pieces[p] == 0) { ok = false; continue; }
+            Buffer.MemoryCopy((void*)pieces[p], glyphs + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            Raylib_cs.Raylib.MemFree((void*)pieces[p]);
+        }
+        if (!ok)
+        {
+            for (var p = 0; p < parts; p++)
+                if (pieces[p] != 0)
+                    for (var i = p * chunk; i < Math.Min((p + 1) * chunk, codepoints.Length); i++) Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            Raylib_cs.Raylib.MemFree(glyphs);
+            return default;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+        return new Rasterised((nint)glyphs, codepoints.Length, (nint)recs, atlas, pixelSize);
+    }
+
+    /// <summary>Waits for a prepared size and makes its font: the atlas goes up as a texture, as raylib's loader does it.</summary>
+    private static Font Finish(Task<Rasterised> task)
+    {
+        var r = task.GetAwaiter().GetResult();
+        if (r.Glyphs == 0) return default;
+        var font = new Font
+        {
+            BaseSize = r.BaseSize,
+            GlyphCount = r.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib_cs.Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    /// <summary>Frees a prepared size that was never drawn.</summary>
+    private static void Free(Task<Rasterised> task)
+    {
+        var r = task.GetAwaiter().GetResult();
+        if (r.Glyphs == 0) return;
+        Raylib_cs.Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.GlyphCount);
+        Raylib_cs.Raylib.MemFree((void*)r.Recs);
+        Raylib_cs.Raylib.UnloadImage(r.Atlas);
     }
 
     private static string? Find(string[] candidates, string hint)
@@ -107,5 +211,9 @@ internal sealed class FontSet : IDisposable
     {
         foreach (var (font, _) in fonts.Values) Raylib_cs.Raylib.UnloadFont(font);
         fonts.Clear();
+        foreach (var task in preparing.Values) Free(task);
+        preparing.Clear();
+        foreach (var (data, _) in files.Values) Raylib_cs.Raylib.UnloadFileData((byte*)data);
+        files.Clear();
     }
 }

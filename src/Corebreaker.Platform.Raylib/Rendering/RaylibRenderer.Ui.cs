@@ -11,8 +11,16 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>The canvases' images and labels over the 3D view, in the interface's drawing order.</summary>
     private void DrawInterface(Engine engine)
     {
+        if (engine.Presentation.FontsExpected.Count > 0)
+        {
+            foreach (var (px, bold) in engine.Presentation.FontsExpected) fonts.Prepare(px, bold);
+            engine.Presentation.FontsExpected.Clear();
+        }
         UiSystem.CollectDrawList(engine, uiDrawList);
         if (uiDrawList.Count == 0) return;
+        // Sizes drawn for the first time are rasterised side by side before the first of them is needed.
+        foreach (var c in uiDrawList)
+            if (c is Text { Value.Length: > 0 } label) fonts.Prepare(PixelSize(label), label.Bold);
         var screenH = Raylib_cs.Raylib.GetScreenHeight();
         uint lastTexture = uint.MaxValue;
         foreach (var c in uiDrawList)
@@ -45,8 +53,7 @@ internal sealed unsafe partial class RaylibRenderer
                 }
                 case Text text when !string.IsNullOrEmpty(text.Value):
                 {
-                    var scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
-                    var px = Math.Max(1, (int)MathF.Round(text.FontSize * (scale <= 0 ? 1f : scale)));
+                    var px = PixelSize(text);
                     var font = fonts.Get(px, text.Bold);
                     if (font.Texture.Id != lastTexture) { DrawCalls++; lastTexture = font.Texture.Id; }
                     DrawLabel(text, font, px, ToScreen(text.RectTransform.ScreenRect, screenH));
@@ -55,6 +62,23 @@ internal sealed unsafe partial class RaylibRenderer
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The letter height a label is drawn at, in pixels: its size in interface units on its canvas's scale.</summary>
+    private static int PixelSize(Text text)
+    {
+        var scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
+        return Math.Max(1, (int)MathF.Round(text.FontSize * (scale <= 0 ? 1f : scale)));
+    }
+
+    /// <summary>
+    /// Starts rasterising, beside the game, the font sizes of every label of the scene, shown or not yet (the win card,
+    /// the menus), so that the frames that first show them only upload their atlases.
+    /// </summary>
+    public void PrepareFonts(Engine engine)
+    {
+        foreach (var c in engine.Components)
+            if (c is Text label) fonts.Prepare(PixelSize(label), label.Bold);
     }
 
     /// <summary>One line of a label in UTF-8 with its terminating zero, as raylib reads text; reused for every line.</summary>

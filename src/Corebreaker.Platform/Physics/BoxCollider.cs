@@ -38,7 +38,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var extents = Extents(scale);
-        if (IsIdentity(offset, rotation)) return new ColliderBoxShape(extents, this);
+        if (IsIdentity(offset, rotation)) return World is { } physics ? physics.TakeBoxShape(extents, this) : new ColliderBoxShape(extents, this);
         return new ColliderTransformedShape(new BoxShape(extents), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()), this);
     }
 }

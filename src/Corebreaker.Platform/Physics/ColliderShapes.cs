@@ -11,7 +11,8 @@ internal interface IColliderShape
 
 internal sealed class ColliderBoxShape(JVector size, Collider owner) : BoxShape(size), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    /// <summary>Set anew when the physics world hands a kept shape to another collider.</summary>
+    public Collider Owner { get; set; } = owner;
 }
 
 internal sealed class ColliderSphereShape(float radius, Collider owner) : SphereShape(radius), IColliderShape

@@ -193,11 +193,14 @@ internal sealed partial class PhysicsWorld
     private void AddBody(Rigidbody rb)
     {
         ThrowIfStepping();
-        var b = World.CreateRigidBody();
+        var reused = parkedBodies.Count > 0;
+        var b = TakeBody();
         var t = rb.Transform;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
         rb.Configure(b);
+        // A parked body slept as a static one; a new body starts awake.
+        if (reused) b.SetActivationState(true);
         if (!rb.IsKinematic)
         {
             // Motion it had while it flew free.
@@ -206,8 +209,6 @@ internal sealed partial class PhysicsWorld
         }
         (rb.freeVelocity, rb.freeAngularVelocity, rb.freeFresh) = (default, default, false);
         rb.poseVersion = t.Version;
-        b.BeginCollide += beginCollide;
-        b.EndCollide += endCollide;
         rb.index = bodies.Count;
         bodies.Add(rb);
     }
@@ -227,9 +228,7 @@ internal sealed partial class PhysicsWorld
         }
         rb.colliders.Clear();
         EndContactsOfBody(b);
-        b.BeginCollide -= beginCollide;
-        b.EndCollide -= endCollide;
-        world!.Remove(b);
+        ParkBody(b);
         rb.body = null;
         rb.isDynamic = false;
         if (SwapRemove(bodies, rb.index) is { } moved) moved.index = rb.index;

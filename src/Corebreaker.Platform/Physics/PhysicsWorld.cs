@@ -103,6 +103,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void Shutdown()
     {
         foreach (var rb in bodies.ToArray()) RemoveBody(rb);
+        ClearPools();
         foreach (var rb in freeBodies.ToArray()) RemoveFree(rb);
         foreach (var c in staticColliders.ToArray()) c.Detach(this);
         RemoveRetired(int.MaxValue);

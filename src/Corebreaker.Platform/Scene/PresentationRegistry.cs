@@ -18,6 +18,12 @@ public sealed class PresentationRegistry
     /// <summary>Enabled lights in creation order (few).</summary>
     public List<Light> Lights { get; } = new();
 
+    /// <summary>
+    /// Letter heights in pixels, with the bold face or not, of labels that will be shown soon but do not exist yet (an
+    /// advertisement's card, built when it opens): a renderer gets those fonts ready beside the game and clears the set.
+    /// </summary>
+    public HashSet<(int pixelSize, bool bold)> FontsExpected { get; } = new();
+
     internal void AddOrdered<T>(List<T> list, T item) where T : Component
     {
         if (list.Contains(item)) return;

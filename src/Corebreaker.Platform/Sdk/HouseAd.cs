@@ -27,6 +27,7 @@ public abstract class HouseAd
         {
             if (State != AdState.Loading) return;
             State = sdk.LoadSucceeds ? AdState.Loaded : AdState.Failed;
+            if (State == AdState.Loaded) HouseAdOverlay.ExpectFonts();
         });
     }
 

@@ -82,9 +82,11 @@ public sealed class HouseAdOverlay : Component
 
     private void Scale()
     {
-        var k = Input.ScreenWidth <= 0 || Input.ScreenHeight <= 0 ? 1f : MathF.Min(Input.ScreenWidth / ReferenceWidth, Input.ScreenHeight / ReferenceHeight);
-        if (GetComponent<Canvas>() is { } canvas) canvas.ScaleFactor = k;
+        if (GetComponent<Canvas>() is { } canvas) canvas.ScaleFactor = ScaleNow();
     }
+
+    private static float ScaleNow()
+        => Input.ScreenWidth <= 0 || Input.ScreenHeight <= 0 ? 1f : MathF.Min(Input.ScreenWidth / ReferenceWidth, Input.ScreenHeight / ReferenceHeight);
 
     private void Build(HouseAdCreative c)
     {
@@ -98,14 +100,30 @@ public sealed class HouseAdOverlay : Component
         card.AddComponent<Image>(i => { i.Color = c.Card; i.Roundness = 0.15f; i.RaycastTarget = false; });
         var ct = card.Transform;
 
-        Label("Badge", ct, rewarded ? "REWARDED · HOUSE AD" : "HOUSE AD", 18, c.Text, new Vector2(0f, 1f), new Vector2(150f, -34f), new Vector2(260f, 28f), TextAnchor.MiddleLeft);
-        Label("Title", ct, c.Title, 72, c.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 90f), TextAnchor.MiddleCenter, bold: true);
+        Label("Badge", ct, rewarded ? "REWARDED · HOUSE AD" : "HOUSE AD", BadgeSize, c.Text, new Vector2(0f, 1f), new Vector2(150f, -34f), new Vector2(260f, 28f), TextAnchor.MiddleLeft);
+        Label("Title", ct, c.Title, TitleSize, c.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 90f), TextAnchor.MiddleCenter, bold: true);
         Tiles(ct, c.Tiles);
-        Label("Tagline", ct, c.Tagline, 30, new Color(1f, 1f, 1f), Half, new Vector2(0f, -30f), new Vector2(700f, 40f), TextAnchor.MiddleCenter);
-        Label("Details", ct, c.Details, 22, c.Text, Half, new Vector2(0f, -72f), new Vector2(700f, 32f), TextAnchor.MiddleCenter);
-        ActionButton = MakeButton("ActionButton", ct, c.CallToAction, c.Accent, c.ButtonText, new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(300f, 72f), 32, 0.45f);
-        countdown = Label("Countdown", ct, CountdownText(), 20, c.Text, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f), TextAnchor.MiddleCenter);
-        CloseButton = MakeButton("CloseButton", ct, "X", new Color(1f, 1f, 1f, 0.16f), new Color(1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(52f, 52f), 28, 1f);
+        Label("Tagline", ct, c.Tagline, TaglineSize, new Color(1f, 1f, 1f), Half, new Vector2(0f, -30f), new Vector2(700f, 40f), TextAnchor.MiddleCenter);
+        Label("Details", ct, c.Details, DetailsSize, c.Text, Half, new Vector2(0f, -72f), new Vector2(700f, 32f), TextAnchor.MiddleCenter);
+        ActionButton = MakeButton("ActionButton", ct, c.CallToAction, c.Accent, c.ButtonText, new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(300f, 72f), ActionSize, 0.45f);
+        countdown = Label("Countdown", ct, CountdownText(), CountdownSize, c.Text, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f), TextAnchor.MiddleCenter);
+        CloseButton = MakeButton("CloseButton", ct, "X", new Color(1f, 1f, 1f, 0.16f), new Color(1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(52f, 52f), CloseSize, 1f);
+    }
+
+    private const int BadgeSize = 18, TitleSize = 72, TaglineSize = 30, DetailsSize = 22, ActionSize = 32, CountdownSize = 20, CloseSize = 28;
+
+    /// <summary>The card's label sizes and faces (the buttons' captions are bold).</summary>
+    private static readonly (int size, bool bold)[] LabelFonts =
+    {
+        (BadgeSize, false), (TitleSize, true), (TaglineSize, false), (DetailsSize, false), (ActionSize, true), (CountdownSize, false), (CloseSize, true),
+    };
+
+    /// <summary>Tells the renderer the fonts a card opened now would use, so that they are ready before it opens.</summary>
+    internal static void ExpectFonts()
+    {
+        if (Engine.Current is not { } engine) return;
+        var k = ScaleNow();
+        foreach (var (size, bold) in LabelFonts) engine.Presentation.FontsExpected.Add((Math.Max(1, (int)MathF.Round(size * k)), bold));
     }
 
     private static readonly Vector2 Half = new(0.5f, 0.5f);

@@ -53,6 +53,27 @@ public sealed class HouseAdsSdkTests : IDisposable
         Assert.Equal(loaded, ad.IsLoaded());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loaded_advertisement_announces_the_font_sizes_its_card_draws_before_it_opens(bool rewarded)
+    {
+        var ad = rewarded ? (HouseAd)stage.Ads.CreateRewardedAd("unit") : (HouseAd)stage.Ads.CreateInterstitialAd("unit");
+        var expected = stage.Host.Engine.Presentation.FontsExpected;
+        expected.Clear();
+        ad.LoadAd(AdRequest.CreateDefault());
+        stage.Host.Step();
+        var announced = expected.ToHashSet();
+
+        if (ad is HouseRewardedAd video) video.Show(); else ((HouseInterstitialAd)ad).Show();
+        var drawn = HouseAdOverlay.Current!.GetComponentsInChildren<Text>(includeInactive: true)
+            .Select(t => ((int)MathF.Round(t.FontSize * t.RectTransform.Canvas!.ScaleFactor), t.Bold))
+            .ToHashSet();
+
+        Assert.NotEmpty(drawn);
+        Assert.Equal(drawn.OrderBy(f => f).ToArray(), announced.OrderBy(f => f).ToArray());
+    }
+
     [Fact]
     public void A_destroyed_interstitial_raises_no_closed_event()
     {

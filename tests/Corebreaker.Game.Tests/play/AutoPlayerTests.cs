@@ -32,6 +32,7 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(bot.CubeShots > 0);
         Assert.True(bot.CoreShots >= 3);
 
+        KeyValueStore.WaitForSaves();
         var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(stage.StoreFile))!;
         foreach (var name in PlayScene.Catalogue.Take(3).Select(l => l.Name))
         {

@@ -104,8 +104,10 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(10, KeyValueStore.GetInt("kept"));
     }
 
-    [Fact]
-    public void A_save_on_a_full_disk_keeps_the_old_file_and_reports_the_error_also_when_the_log_file_fails_too()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_on_a_full_disk_keeps_the_old_file_and_reports_the_error_also_when_the_log_file_fails_too(bool inBackground)
     {
         KeyValueStore.SetInt("kept", 9);
         KeyValueStore.Save();
@@ -119,7 +121,12 @@ public sealed class KeyValueStoreTests : IDisposable
             AtomicFile.OpenTemporary = path => { File.Create(path).Dispose(); return new NonRegularFiles.FullDiskStream(); };
             KeyValueStore.SetInt("kept", 10);
             using var log = Debug.Capture();
-            KeyValueStore.Save();
+            if (inBackground)
+            {
+                KeyValueStore.SaveInBackground();
+                KeyValueStore.WaitForSaves();
+            }
+            else KeyValueStore.Save();
             Assert.Contains("Could not save the key-value store", Assert.Single(log.Errors));
         }
         finally
@@ -131,6 +138,111 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(StoreFile));
         Assert.Equal(new[] { "store.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
         Assert.Equal(10, KeyValueStore.GetInt("kept"));
+    }
+
+    [Fact]
+    public void A_burst_of_saves_in_the_background_ends_with_the_last_one_on_disk_written_by_one_writer_at_a_time()
+    {
+        using var writer = new HeldWriter();
+        KeyValueStore.SetInt("n", 0);
+        KeyValueStore.SaveInBackground();
+        writer.WaitUntilWriting();
+        // While the first save is being written, each later one takes the place of the one still waiting.
+        for (var i = 1; i <= 30; i++)
+        {
+            KeyValueStore.SetInt("n", i);
+            KeyValueStore.SaveInBackground();
+        }
+        KeyValueStore.SetInt("n", 99);
+        using var log = Debug.Capture();
+        writer.Release();
+        KeyValueStore.WaitForSaves();
+
+        Assert.Contains("\"n\": 30", File.ReadAllText(StoreFile));
+        Assert.Equal(2, writer.Opened);
+        Assert.Equal(1, writer.MostAtOnce);
+        Assert.Equal(new[] { "store.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Empty(log.Errors);
+        Assert.Equal(99, KeyValueStore.GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("wait")]
+    [InlineData("another file")]
+    [InlineData("reset")]
+    public void Quitting_switching_files_and_reading_back_wait_for_a_save_still_being_written(string next)
+    {
+        KeyValueStore.SetInt("kept", 1);
+        KeyValueStore.Save();
+        using var writer = new HeldWriter();
+        KeyValueStore.SetInt("kept", 2);
+        KeyValueStore.SaveInBackground();
+        writer.WaitUntilWriting();
+        writer.ReleaseSoon();
+
+        switch (next)
+        {
+            case "save": KeyValueStore.Save(); break;
+            case "wait": KeyValueStore.WaitForSaves(); break;
+            case "another file": KeyValueStore.FilePath = Path.Combine(dir, "other.json"); break;
+            case "reset": KeyValueStore.Reset(); break;
+        }
+
+        Assert.Contains("\"kept\": 2", File.ReadAllText(StoreFile));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The store's temporary files, opened as usual but held before their first byte until released, counting how many
+    /// are open at once.
+    /// </summary>
+    private sealed class HeldWriter : IDisposable
+    {
+        private readonly Func<string, Stream> previous = AtomicFile.OpenTemporary;
+        private readonly ManualResetEventSlim writing = new(), released = new();
+        private int open;
+        private int opened;
+        private int mostAtOnce;
+
+        public HeldWriter() => AtomicFile.OpenTemporary = Open;
+
+        public int Opened => Volatile.Read(ref opened);
+        public int MostAtOnce => Volatile.Read(ref mostAtOnce);
+
+        public void WaitUntilWriting() => Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+        public void Release() => released.Set();
+
+        /// <summary>Releases the writer a little later, from another thread, so the caller is already waiting.</summary>
+        public void ReleaseSoon() => _ = Task.Run(async () => { await Task.Delay(150); released.Set(); });
+
+        private Stream Open(string path)
+        {
+            var now = Interlocked.Increment(ref open);
+            Interlocked.Increment(ref opened);
+            int seen;
+            while (now > (seen = Volatile.Read(ref mostAtOnce)) && Interlocked.CompareExchange(ref mostAtOnce, now, seen) != seen) { }
+            writing.Set();
+            released.Wait(TimeSpan.FromSeconds(30));
+            return new Counted(path, () => Interlocked.Decrement(ref open));
+        }
+
+        public void Dispose()
+        {
+            released.Set();
+            KeyValueStore.WaitForSaves();
+            AtomicFile.OpenTemporary = previous;
+        }
+
+        /// <summary>A temporary file opened as the store opens it, saying when it is closed.</summary>
+        private sealed class Counted(string path, Action closed) : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)
+        {
+            protected override void Dispose(bool disposing)
+            {
+                base.Dispose(disposing);
+                if (disposing) closed();
+            }
+        }
     }
 
     [Fact]

@@ -1,0 +1,98 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Corebreaker.Platform;
+
+/// <summary>
+/// Library bodies and box shapes are kept for reuse: a hit breaks tens of pieces out of the sculpture at a time, and
+/// a new library body per piece costs its creation, its shape and fresh contact sets that grow again on its first
+/// contacts. The library cannot take a removed body back, so a body that leaves play stays in the library parked:
+/// static, without shapes, contacts, velocity, pending forces or owner, touching and found by nothing. The next body
+/// to join takes it and is set up exactly as a new one (pose, motion type, mass, damping, gravity, continuous
+/// collision, waking). The pool lives as long as the library world, across scene loads.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    private readonly Stack<RigidBody> parkedBodies = new();
+    private readonly Stack<ColliderBoxShape> freeBoxShapes = new();
+    private readonly List<Arbiter> parkScratch = new();
+
+    /// <summary>Library bodies parked for reuse.</summary>
+    internal int ParkedBodyCount => parkedBodies.Count;
+
+    /// <summary>Box shapes kept for reuse.</summary>
+    internal int FreeBoxShapeCount => freeBoxShapes.Count;
+
+    /// <summary>A library body for a new simulated body: a parked one when there is one, otherwise a new one.</summary>
+    private RigidBody TakeBody()
+    {
+        if (parkedBodies.TryPop(out var b)) return b;
+        b = World.CreateRigidBody();
+        b.BeginCollide += beginCollide;
+        b.EndCollide += endCollide;
+        return b;
+    }
+
+    /// <summary>
+    /// Takes a body that left play out of the simulation and keeps it for the next one. Its shapes go first (box
+    /// shapes are kept), then every contact the library still holds for it, then its motion.
+    /// </summary>
+    private void ParkBody(RigidBody b)
+    {
+        var w = world!;
+        parkScratch.Clear();
+        foreach (var arbiter in b.Contacts) parkScratch.Add(arbiter);
+        foreach (var arbiter in parkScratch) w.Remove(arbiter);
+        parkScratch.Clear();
+        var shapes = b.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = shapes[i];
+            b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape is ColliderBoxShape box) freeBoxShapes.Push(box);
+        }
+        if (b.Constraints.Count > 0)
+        {
+            // Nothing here joins bodies, but a body tied to another cannot be handed on untied.
+            DropBody(b);
+            return;
+        }
+        if (b.MotionType != MotionType.Static)
+        {
+            b.Velocity = default;
+            b.AngularVelocity = default;
+        }
+        b.Force = default;
+        b.Torque = default;
+        // Velocity changes the last step worked out for the next one (gravity, forces).
+        ref var data = ref b.Data;
+        data.DeltaVelocity = default;
+        data.DeltaAngularVelocity = default;
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+        parkedBodies.Push(b);
+    }
+
+    /// <summary>Removes a body from the library for good.</summary>
+    private void DropBody(RigidBody b)
+    {
+        b.BeginCollide -= beginCollide;
+        b.EndCollide -= endCollide;
+        world!.Remove(b);
+    }
+
+    /// <summary>A box shape of the given size for <paramref name="owner"/>: a kept one when there is one.</summary>
+    internal ColliderBoxShape TakeBoxShape(Jitter2.LinearMath.JVector size, Collider owner)
+    {
+        if (!freeBoxShapes.TryPop(out var box)) return new ColliderBoxShape(size, owner);
+        box.Size = size;
+        box.Owner = owner;
+        return box;
+    }
+
+    private void ClearPools()
+    {
+        parkedBodies.Clear();
+        freeBoxShapes.Clear();
+    }
+}

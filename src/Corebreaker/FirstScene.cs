@@ -26,7 +26,8 @@ public static class FirstScene
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
-        engine.CollectsAfterBuilds = true;        if (options.Demo)
+        engine.CollectsAfterBuilds = true;
+        if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);
             engine.LoadSceneNow(Corebreaker.Platform.Raylib.Demo.DemoScene.SceneName);

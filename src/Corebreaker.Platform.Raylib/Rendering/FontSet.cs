@@ -98,10 +98,13 @@ internal sealed unsafe class FontSet : IDisposable
         if (path is null) return;
         pixelSize = Math.Clamp(pixelSize, 6, 256);
         if (fonts.ContainsKey((bold, pixelSize)) || preparing.ContainsKey((bold, pixelSize))) return;
-        var file = FileData(path);
-        var size = pixelSize;
-        preparing[(bold, pixelSize)] = Task.Run(() => Rasterise(file, size));
+        preparing[(bold, pixelSize)] = StartRasterising(FileData(path), pixelSize);
     }
+
+    // A method of its own: the closure would otherwise be made on every call, also by the sizes already ready,
+    // and labels ask every frame.
+    private Task<Rasterised> StartRasterising((nint data, int length) file, int pixelSize) =>
+        Task.Run(() => Rasterise(file, pixelSize));
 
     /// <summary>Glyph data of one size and its atlas image, made off the window's thread (raylib's CPU steps only).</summary>
     private readonly record struct Rasterised(nint Glyphs, int GlyphCount, nint Recs, Raylib_cs.Image Atlas, int BaseSize);

@@ -176,12 +176,7 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
             blocks[i] = value;
             open[i] = 0;
             i++;
-            keyMinX = Math.Min(keyMinX, key.x);
-            keyMinY = Math.Min(keyMinY, key.y);
-            keyMinZ = Math.Min(keyMinZ, key.z);
-            keyMaxX = Math.Max(keyMaxX, key.x);
-            keyMaxY = Math.Max(keyMaxY, key.y);
-            keyMaxZ = Math.Max(keyMaxZ, key.z);
+            WidenKeyBox(key);
         }
         if (slotCount == 0)
         {
@@ -264,13 +259,19 @@ public sealed class CubeMap : Dictionary<Vector3Int, CubicChunk.DefBlock?>
         blocks[s] = null;
         open[s] = 0;
         grid[at] = s + 1;
+        WidenKeyBox(key);
+        Replace(s, at, value);
+    }
+
+    /// <summary>Takes <paramref name="key"/> into the box of the keys.</summary>
+    private void WidenKeyBox(Vector3Int key)
+    {
         keyMinX = Math.Min(keyMinX, key.x);
         keyMinY = Math.Min(keyMinY, key.y);
         keyMinZ = Math.Min(keyMinZ, key.z);
         keyMaxX = Math.Max(keyMaxX, key.x);
         keyMaxY = Math.Max(keyMaxY, key.y);
         keyMaxZ = Math.Max(keyMaxZ, key.z);
-        Replace(s, at, value);
     }
 
     /// <summary>Sets the cube of slot <paramref name="s"/> and, when it fills or empties the cell, the open sides around it.</summary>

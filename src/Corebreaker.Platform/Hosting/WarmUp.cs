@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -127,7 +128,27 @@ public static class WarmUp
             foreach (var t in SafeTypes(a))
                 if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
         WriteJson();
+        SineAndCosine();
         foreach (var t in types) PrepareAll(t);
+    }
+
+    /// <summary>
+    /// Sines and cosines of vectors (rotations made from angles, inlined into our precompiled code, end there): their
+    /// code is picked for the machine's vector instructions, so it is compiled on first use, about 6 ms for each of
+    /// its two parts, which fell in a frame of play. Small and huge angles take different parts.
+    /// </summary>
+    private static void SineAndCosine()
+    {
+        var sum = 0f;
+        foreach (var angle in new[] { 0.3f, 1e6f, 1e9f })
+        {
+            var (s4, c4) = Vector128.SinCos(Vector128.Create(angle, 2f, -angle, 0.1f));
+            var (s8, c8) = Vector256.SinCos(Vector256.Create(angle));
+            var (s3, c3) = Vector3.SinCos(new Vector3(angle));
+            var (s1, c1) = MathF.SinCos(angle);
+            sum += s4.GetElement(0) + c4.GetElement(0) + s8.GetElement(0) + c8.GetElement(0) + s3.X + c3.X + s1 + c1;
+        }
+        GC.KeepAlive(sum);
     }
 
     /// <summary>An analytics line and a store file written to memory: the encoder's tables, number and GUID formatting.</summary>

@@ -129,7 +129,20 @@ public static class WarmUp
                 if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
         WriteJson();
         SineAndCosine();
+        FirstFrameSortsAndComparers();
         foreach (var t in types) PrepareAll(t);
+    }
+
+    /// <summary>
+    /// The drawing's sort of instances by distance and the comparer of touching colliders, which the first frames
+    /// compiled (about 3 ms): a comparer is made on its first use, which compiling its type's methods does not do.
+    /// </summary>
+    private static void FirstFrameSortsAndComparers()
+    {
+        Array.Sort(new[] { 3f, 1f, 2f, 0f }, new Matrix4x4[4], 0, 4);
+        Array.Sort(new[] { 3f, 1f, 2f }, 0, 3);
+        var pair = default(PhysicsWorld.ColliderPair);
+        GC.KeepAlive(EqualityComparer<PhysicsWorld.ColliderPair>.Default.Equals(pair, pair) ? pair.GetHashCode() : 0);
     }
 
     /// <summary>

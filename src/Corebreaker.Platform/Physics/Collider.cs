@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -139,6 +140,12 @@ public abstract partial class Collider : Component
         if (body is null) return;
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
+    }
+
+    /// <summary>Has the library's tree list the potential pairs of the collider's shapes anew.</summary>
+    internal virtual void ListPairsAnew(DynamicTree tree)
+    {
+        if (shape?.RigidBody is not null) tree.Update(shape);
     }
 
     /// <summary>Resizes the shape in place for a new world scale; false when it must be rebuilt instead.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -186,6 +187,16 @@ internal sealed class MeshChunks
         foreach (var chunk in chunks.Values) RemoveBody(physics, chunk);
         chunks.Clear();
         prepared.Clear();
+    }
+
+    /// <summary>Has the library's tree list the potential pairs of every chunk's triangles anew.</summary>
+    public void ListPairsAnew(DynamicTree tree)
+    {
+        foreach (var chunk in chunks.Values)
+        {
+            if (chunk.Body is not { } b) continue;
+            foreach (var shape in b.Shapes) tree.Update(shape);
+        }
     }
 
     /// <summary>Moves every chunk body to the collider's pose.</summary>

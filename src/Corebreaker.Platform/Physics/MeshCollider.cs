@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Corebreaker.Platform;
@@ -83,6 +84,8 @@ public sealed class MeshCollider : Collider
     }
 
     internal override void PushPose() => chunks.SetPose(Transform.Position, Transform.Rotation);
+
+    internal override void ListPairsAnew(DynamicTree tree) => chunks.ListPairsAnew(tree);
 
     private void UpdateChunks(PhysicsWorld physics, bool force)
         => chunks.Update(physics, this, positions.AsSpan(0, positionCount), triangles.AsSpan(0, indexCount),

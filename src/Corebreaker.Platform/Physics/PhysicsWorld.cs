@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly uint[] ignoredLayers = new uint[32];
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private bool stepping;
+    private Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool>? pairFilter;
 
     /// <summary>Step the world on Jitter2's worker threads once enough bodies are awake (default true).</summary>
     public bool MultiThreaded { get; set; } = true;
@@ -63,12 +64,14 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         // A warm-up's scratch world shares the physics library's static state: never step both at once.
         WarmUp.WaitForPhysics();
+        var filter = new LayerFilter(this);
         var w = new World
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = gravity.ToJ(),
-            BroadPhaseFilter = new LayerFilter(this),
+            BroadPhaseFilter = filter,
         };
+        w.DynamicTree.Filter = pairFilter = filter.Admits;
         return w;
     }
 
@@ -198,6 +201,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31.");
+        if (GetIgnoreLayerCollision(a, b) == ignore) return;
         if (ignore)
         {
             ignoredLayers[a] |= 1u << b;
@@ -207,6 +211,27 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
         {
             ignoredLayers[a] &= ~(1u << b);
             ignoredLayers[b] &= ~(1u << a);
+        }
+        // The library lists the potential pairs anew under the changed matrix.
+        if (world is not null && pairFilter is not null)
+        {
+            ThrowIfStepping();
+            world.DynamicTree.Filter = pairFilter;
+        }
+    }
+
+    /// <summary>
+    /// An object's layer changed: its shapes' potential pairs are listed anew, so that pairs the matrix ignored under
+    /// the old layer and allows under the new one are found (pairs it now ignores are rejected every step).
+    /// </summary>
+    internal void LayerChanged(GameObject o)
+    {
+        if (world is null) return;
+        foreach (var component in o.components)
+        {
+            if (component is not Collider { inSimulation: true } c) continue;
+            ThrowIfStepping();
+            c.ListPairsAnew(world.DynamicTree);
         }
     }
 

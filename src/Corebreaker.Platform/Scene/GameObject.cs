@@ -12,7 +12,18 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            engine.Physics.LayerChanged(this);
+        }
+    }
+
+    private int layer;
 
     public Transform Transform { get; }
 

@@ -107,6 +107,29 @@ public sealed class ContactReportTests : IDisposable
         Assert.True(box.Transform.Position.Y < -1f);
     }
 
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    public void Bodies_the_matrix_kept_apart_touch_once_a_layer_or_the_matrix_allows_it(string change)
+    {
+        Platform.Physics.IgnoreLayerCollision(3, 4);
+        var ground = Ground();
+        ground.Layer = 3;
+        // Sunk into the ground and still: nothing moves it until the two may touch.
+        var box = Box("box", new Vector3(0, 0.3f, 0), gravity: false);
+        box.Layer = 4;
+        var log = box.AddComponent<ContactLog>();
+        Steps(Engine, 5);
+        Assert.Empty(log.Contacts);
+        Assert.Equal(0.3f, box.Transform.Position.Y, 4);
+
+        if (change == "layer") box.Layer = 5;
+        else Platform.Physics.IgnoreLayerCollision(3, 4, false);
+        Steps(Engine, 20);
+        Assert.Same(ground, Assert.Single(log.Contacts).GameObject);
+        Assert.True(box.Transform.Position.Y > 0.4f, "the ground pushes the box out");
+    }
+
     [Fact]
     public void A_trigger_reports_stay_every_step_while_overlapped_then_exit_once()
     {

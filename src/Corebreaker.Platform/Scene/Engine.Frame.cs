@@ -26,7 +26,7 @@ public sealed partial class Engine
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
     /// get no entries. A collection asked for by <see cref="CollectAfterBuild"/> runs after the deferred destroys, before
-    /// a requested scene load. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// a requested scene load, once the physics world has taken in the new bodies and colliders. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
     /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
     /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
     /// frame systems and the rendering go on.
@@ -154,6 +154,11 @@ public sealed partial class Engine
             foreach (var o in batch.Items) DestroyNow(o);
         }
         CompactComponents();
+        if (buildEnded)
+        {
+            buildEnded = false;
+            Physics.Sync();
+        }
         if (collectionRequested)
         {
             collectionRequested = false;
@@ -166,7 +171,7 @@ public sealed partial class Engine
         }
     }
 
-    private bool collectionRequested;
+    private bool collectionRequested, buildEnded;
 
     /// <summary>
     /// Whether <see cref="CollectAfterBuild"/> collects (the game's own runs turn it on; tests and batch tools, which
@@ -182,10 +187,13 @@ public sealed partial class Engine
     /// one because by the end of a new scene's first frame the old scene is garbage too, its last holders (shared lists
     /// of live effects and sounds that outlive scenes) having let go in that frame's entries: the same collection frees
     /// it, large mesh and physics arrays included, which a young one leaves until some later full collection, and the
-    /// collections in play then find only play's own garbage.
+    /// collections in play then find only play's own garbage. Before it the new bodies and colliders join the physics
+    /// world, as the first step or query would have them join (a sculpture's mesh chunk bodies take milliseconds): the
+    /// next frame's first step only steps, and what they made is moved on with the rest.
     /// </summary>
     public void CollectAfterBuild()
     {
+        buildEnded = true;
         if (CollectsAfterBuilds) collectionRequested = true;
     }
 

@@ -59,6 +59,18 @@ public static unsafe class DisplayCheck
         return started is not null ? started.GetAwaiter().GetResult() : Check(holdDisplay: true);
     }
 
+    /// <summary>
+    /// Waits for a check started ahead that no window took (a run that stopped at a bad option, say) and closes what it
+    /// holds, so that the process never ends while that thread is inside the graphics driver.
+    /// </summary>
+    public static void SettleAhead()
+    {
+        Task<WindowProblem?>? started;
+        lock (Gate) (started, ahead) = (ahead, null);
+        started?.Wait();
+        ReleaseHeldDisplay();
+    }
+
     /// <summary>Closes the display a successful <see cref="CheckForWindow"/> held open; the window's own keeps the driver loaded.</summary>
     public static void ReleaseHeldDisplay()
     {

@@ -76,7 +76,14 @@ public static class Program
             => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
-        return root.Parse(args).Invoke();
+        try
+        {
+            return root.Parse(args).Invoke();
+        }
+        finally
+        {
+            Corebreaker.Platform.Raylib.DisplayCheck.SettleAhead();
+        }
     }
 
     /// <summary>Whether the command line plays in a window: no subcommand, no --headless, no help or version request.</summary>

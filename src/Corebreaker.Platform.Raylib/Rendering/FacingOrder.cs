@@ -19,6 +19,9 @@ internal sealed class FacingOrder
     public const int Sides = 6;
     public const int Buckets = 64;
 
+    /// <summary>Parts with fewer indices than this are not ordered (their triangles cost the driver little).</summary>
+    public const int MinimumIndices = 3 * 256;
+
     /// <summary>An eye this close to a triangle's plane (in the mesh's units) still draws it.</summary>
     private const float Slack = 1e-3f;
 

@@ -157,7 +157,9 @@ public static class MeshParts
                 }
             }
             next = t;
-            (b.Facing ??= new FacingOrder()).Sort(b.Indices, b.IndexCount, b.Positions);
+            // A small part costs the driver little to draw whole; pieces drawn many at a time are drawn whole anyway.
+            if (b.IndexCount >= FacingOrder.MinimumIndices) (b.Facing ??= new FacingOrder()).Sort(b.Indices, b.IndexCount, b.Positions);
+            else b.Facing = null;
         }
         parts.RemoveRange(taken, parts.Count - taken);
     }

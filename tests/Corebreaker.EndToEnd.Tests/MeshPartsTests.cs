@@ -90,6 +90,87 @@ public sealed class MeshPartsTests
     }
 }
 
+/// <summary>Which triangles a draw leaves out as turned away from the eye (no window needed).</summary>
+public sealed class FacingOrderTests
+{
+    /// <summary>A 4 × 3 × 2 block of unit cubes, every cube with all six faces, and one tilted triangle.</summary>
+    private static Mesh Block()
+    {
+        var cube = Primitives.Cube();
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (var x = 0; x < 4; x++)
+            for (var y = 0; y < 3; y++)
+                for (var z = 0; z < 2; z++)
+                {
+                    var at = v.Count;
+                    v.AddRange(cube.Vertices.Select(p => p + new Vector3(x, y, z)));
+                    t.AddRange(cube.Triangles.Select(i => i + at));
+                }
+        var tilted = v.Count;
+        v.AddRange(new[] { new Vector3(0, 5, 0), new Vector3(1, 5.5f, 0), new Vector3(0, 5.2f, 1) });
+        t.AddRange(new[] { tilted, tilted + 1, tilted + 2 });
+        return new Mesh { Vertices = v.ToArray(), Triangles = t.ToArray() };
+    }
+
+    private static (Vector3 A, Vector3 B, Vector3 C) Triangle(MeshParts.Part p, int i)
+        => (p.Position(p.Indices[i]), p.Position(p.Indices[i + 1]), p.Position(p.Indices[i + 2]));
+
+    [Theory]
+    [InlineData(10f, 0.3f, -7f, true)]      // outside, off a corner
+    [InlineData(-5f, 20f, 3f, true)]        // high above
+    [InlineData(1000f, -3f, 2f, true)]      // far away along +x
+    [InlineData(1.5f, 1f, 0.5f, false)]     // inside, exactly on the planes between cubes
+    [InlineData(0.2f, 0.7f, 0.4f, false)]   // inside a cube
+    public void Every_triangle_facing_the_eye_is_drawn_and_an_eye_outside_skips_most_of_the_rest(float x, float y, float z, bool outside)
+    {
+        var mesh = Block();
+        var part = Assert.Single(MeshParts.Split(mesh));
+        var facing = Assert.IsType<FacingOrder>(part.Facing);
+        var eye = new Vector3(x, y, z);
+        Span<(int First, int Count)> runs = stackalloc (int, int)[FacingOrder.Sides + 1];
+        var n = facing.Runs(eye, runs);
+        var drawn = new bool[part.IndexCount / 3];
+        for (var r = 0; r < n; r++)
+            for (var i = runs[r].First; i < runs[r].First + runs[r].Count; i += 3) drawn[i / 3] = true;
+
+        var front = 0;
+        for (var i = 0; i < part.IndexCount; i += 3)
+        {
+            var (a, b, c) = Triangle(part, i);
+            if (Vector3.Dot(eye - a, Vector3.Cross(b - a, c - a)) <= 0f) continue;
+            front++;
+            Assert.True(drawn[i / 3], $"triangle {a} {b} {c} faces the eye but is left out");
+        }
+        var count = drawn.Count(d => d);
+        // From outside, every face of every cube turned away is left out, and only those: about half of them.
+        if (outside) Assert.InRange(count, front, front + 1);
+        else Assert.InRange(count, front, drawn.Length);
+    }
+
+    [Fact]
+    public void Ordering_keeps_every_triangle_with_its_corners_in_order()
+    {
+        var mesh = Block();
+        var part = Assert.Single(MeshParts.Split(mesh));
+        var got = new List<(Vector3, Vector3, Vector3)>();
+        for (var i = 0; i < part.IndexCount; i += 3) got.Add(Triangle(part, i));
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var expected = new List<(Vector3, Vector3, Vector3)>();
+        for (var i = 0; i < t.Length; i += 3) expected.Add((v[t[i]], v[t[i + 1]], v[t[i + 2]]));
+        Assert.Equal(expected.Order(TriangleOrder.Instance), got.Order(TriangleOrder.Instance));
+    }
+
+    private sealed class TriangleOrder : IComparer<(Vector3, Vector3, Vector3)>
+    {
+        public static readonly TriangleOrder Instance = new();
+
+        public int Compare((Vector3, Vector3, Vector3) p, (Vector3, Vector3, Vector3) q)
+            => string.CompareOrdinal(p.ToString(), q.ToString());
+    }
+}
+
 /// <summary>Culling by the view frustum (no window needed).</summary>
 public sealed class FrustumTests
 {

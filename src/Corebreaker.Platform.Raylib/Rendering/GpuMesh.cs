@@ -12,7 +12,7 @@ namespace Corebreaker.Platform.Raylib;
 internal sealed unsafe class GpuMesh : IDisposable
 {
     /// <summary>A part on the GPU; <see cref="VertexCapacity"/> and <see cref="IndexCapacity"/> are what its buffers hold.</summary>
-    public readonly record struct Part(uint Vao, uint[] Buffers, int IndexCount, int VertexCapacity, int IndexCapacity);
+    public readonly record struct Part(uint Vao, uint[] Buffers, int IndexCount, int VertexCapacity, int IndexCapacity, FacingOrder? Facing = null);
 
     private readonly List<Part> parts = new();
     private readonly List<MeshParts.Part> cpuParts = new();
@@ -106,7 +106,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexArray(gpu.Vao);
         fixed (ushort* p = b.Indices) Rlgl.UpdateVertexBufferElements(ids[5], p, b.IndexCount * 2, 0);
         Rlgl.DisableVertexArray();
-        return gpu with { IndexCount = b.IndexCount };
+        return gpu with { IndexCount = b.IndexCount, Facing = b.Facing };
     }
 
     private static uint Attribute(uint slot, int bytes, int components, int type, bool normalized)

@@ -5,7 +5,9 @@ namespace Corebreaker.Platform.Raylib;
 /// <summary>
 /// Cuts a mesh into GPU-ready parts of at most <see cref="MaxPartVertices"/> vertices each, so that 16-bit indices
 /// address them; a vertex used by triangles of two parts is copied into both. Missing normals are computed, missing
-/// colours are white. The core's variant gives every triangle its own three vertices and the triangle's centre.
+/// colours are white. The core's variant gives every triangle its own three vertices and the triangle's centre; the
+/// plain variant's triangles are then ordered by the way they face (<see cref="FacingOrder"/>), so that a draw can
+/// leave out those turned away from the eye.
 /// </summary>
 public static class MeshParts
 {
@@ -18,6 +20,9 @@ public static class MeshParts
         public readonly byte[] Colors;
         public readonly ushort[] Indices;
         public int VertexCount, IndexCount;
+
+        /// <summary>Where the triangles facing each way are (the plain variant's parts, not the core's).</summary>
+        internal FacingOrder? Facing;
 
         public Part(int vertexCapacity, int indexCapacity)
         {
@@ -152,6 +157,9 @@ public static class MeshParts
                 }
             }
             next = t;
+            // A small part costs the driver little to draw whole; pieces drawn many at a time are drawn whole anyway.
+            if (b.IndexCount >= FacingOrder.MinimumIndices) (b.Facing ??= new FacingOrder()).Sort(b.Indices, b.IndexCount, b.Positions);
+            else b.Facing = null;
         }
         parts.RemoveRange(taken, parts.Count - taken);
     }

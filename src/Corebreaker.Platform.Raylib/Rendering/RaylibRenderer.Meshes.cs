@@ -252,8 +252,7 @@ internal sealed unsafe partial class RaylibRenderer
                     Rlgl.EnableVertexAttribute(InstanceSlot + i);
                     Rlgl.SetVertexAttributeDivisor(InstanceSlot + i, 1);
                 }
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
-                DrawCalls++;
+                DrawPart(part, count == 1 && opaque ? b.Matrices[first] : null, frame.ViewPosition, count);
             }
             InstancesDrawn += count;
         }
@@ -262,6 +261,26 @@ internal sealed unsafe partial class RaylibRenderer
         {
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+    }
+
+    /// <summary>
+    /// Draws a part's triangles; for a single opaque instance (<paramref name="world"/> set) only the runs that can
+    /// face the eye, which is all the culling would have kept anyway.
+    /// </summary>
+    private void DrawPart(in GpuMesh.Part part, Matrix4x4? world, Vector3 eye, int count)
+    {
+        Span<(int First, int Count)> runs = stackalloc (int, int)[FacingOrder.Sides + 1];
+        var n = 0;
+        // A mirroring transform turns the winding over, and with it which side the culling keeps.
+        if (part.Facing is { } facing && facing.IndexCount == part.IndexCount && world is { } m && m.GetDeterminant() > 0f
+            && Matrix4x4.Invert(m, out var toMesh))
+            n = facing.Runs(Vector3.Transform(eye, toMesh), runs);
+        else runs[n++] = (0, part.IndexCount);
+        for (var r = 0; r < n; r++)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(runs[r].First, runs[r].Count, null, count);
+            DrawCalls++;
         }
     }
 

@@ -214,9 +214,9 @@ internal static class ShaderSources
             float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
             c = texture(texture0, vec2(u, v) * texTransform.xy + texTransform.zw).rgb;
         #else
-            float y = dir.y;
-            c = y >= 0.0 ? mix(horizonColor.rgb, topColor.rgb, pow(y, 0.6))
-                         : mix(horizonColor.rgb, bottomColor.rgb, pow(-y, 0.5));
+            // One power and one mix for either half: the driver works out both sides of a choice for every pixel.
+            bool up = dir.y >= 0.0;
+            c = mix(horizonColor.rgb, up ? topColor.rgb : bottomColor.rgb, pow(abs(dir.y), up ? 0.6 : 0.5));
         #endif
         #ifdef STARS
             vec3 cell = floor(dir * 180.0);

@@ -52,7 +52,7 @@ public sealed class DesktopHost
     /// </summary>
     public static int Run(DesktopOptions options, Action<DesktopHost> setup)
     {
-        if (DisplayCheck.Check() is { } problem)
+        if (DisplayCheck.CheckForWindow() is { } problem)
         {
             Console.Error.WriteLine(problem.Line);
             return NoDisplayExitCode;
@@ -66,6 +66,7 @@ public sealed class DesktopHost
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        DisplayCheck.ReleaseHeldDisplay();
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(WindowSystemFailed.Problem.Line);

@@ -8,6 +8,11 @@ namespace Corebreaker.Platform.Raylib;
 /// the X server has no GLX extension or when the driver cannot make an OpenGL 3.3 core context, so we ask the X and
 /// GLX libraries ourselves first: connect to the display (once more after a short wait when that fails, since a busy
 /// server can refuse a connection now and then), look for GLX and make, then drop, an OpenGL 3.3 core context.
+/// Making that context loads the graphics driver (most of the check's 80–100 ms); closing the check's display unloads
+/// it again, and the window library would then load it a second time (about 65 ms more). So the check a window is
+/// opened after (<see cref="CheckForWindow"/>) holds its display until <see cref="ReleaseHeldDisplay"/>, once the
+/// window stands; and a run that will open a window can start that check on its own thread at launch
+/// (<see cref="CheckAhead"/>), while the command line, the data folder and the settings are read.
 /// </summary>
 public static unsafe class DisplayCheck
 {
@@ -29,7 +34,52 @@ public static unsafe class DisplayCheck
     }
 
     /// <summary>What stops a window from opening, with what to do about it; null when nothing does.</summary>
-    public static WindowProblem? Check()
+    public static WindowProblem? Check() => Check(holdDisplay: false);
+
+    private static readonly object Gate = new();
+    private static Task<WindowProblem?>? ahead;
+    private static IntPtr heldDisplay;
+    private static XLib heldLib;
+
+    /// <summary>Starts the check that <see cref="CheckForWindow"/> will take, on a thread of its own.</summary>
+    public static void CheckAhead()
+    {
+        lock (Gate)
+            ahead ??= Task.Factory.StartNew(() => Check(holdDisplay: true), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The check before a window opens: the one <see cref="CheckAhead"/> started, when it did (waiting for it), else
+    /// one made now. When nothing stops the window, the check's display stays open until <see cref="ReleaseHeldDisplay"/>.
+    /// </summary>
+    public static WindowProblem? CheckForWindow()
+    {
+        Task<WindowProblem?>? started;
+        lock (Gate) (started, ahead) = (ahead, null);
+        return started is not null ? started.GetAwaiter().GetResult() : Check(holdDisplay: true);
+    }
+
+    /// <summary>
+    /// Waits for a check started ahead that no window took (a run that stopped at a bad option, say) and closes what it
+    /// holds, so that the process never ends while that thread is inside the graphics driver.
+    /// </summary>
+    public static void SettleAhead()
+    {
+        Task<WindowProblem?>? started;
+        lock (Gate) (started, ahead) = (ahead, null);
+        started?.Wait();
+        ReleaseHeldDisplay();
+    }
+
+    /// <summary>Closes the display a successful <see cref="CheckForWindow"/> held open; the window's own keeps the driver loaded.</summary>
+    public static void ReleaseHeldDisplay()
+    {
+        IntPtr d;
+        lock (Gate) (d, heldDisplay) = (heldDisplay, IntPtr.Zero);
+        if (d != IntPtr.Zero) heldLib.Close(d);
+    }
+
+    private static WindowProblem? Check(bool holdDisplay)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -49,13 +99,22 @@ public static unsafe class DisplayCheck
                 d = x.Value.Open(IntPtr.Zero);
             }
             if (d == IntPtr.Zero) return NoDisplay($"no display: cannot connect to the X display \"{display}\"");
+            var usable = false;
             try
             {
-                return CheckOpenGl(x.Value, d);
+                var problem = CheckOpenGl(x.Value, d);
+                usable = problem is null;
+                return problem;
             }
             finally
             {
-                x.Value.Close(d);
+                if (holdDisplay && usable)
+                    lock (Gate)
+                    {
+                        if (heldDisplay != IntPtr.Zero) heldLib.Close(heldDisplay);
+                        (heldDisplay, heldLib) = (d, x.Value);
+                    }
+                else x.Value.Close(d);
             }
         }
     }

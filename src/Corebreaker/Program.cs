@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The display check before a window opens loads the graphics driver (about 100 ms): a run that will open a
+        // window starts it now, alongside the command line, the data folder and the settings.
+        if (OpensWindow(args)) Corebreaker.Platform.Raylib.DisplayCheck.CheckAhead();
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, with fixed 1/60 s frames." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seed = new Option<int?>("--seed") { Description = "Seed the shared random generator, so a run repeats." };
@@ -73,6 +76,22 @@ public static class Program
             => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
-        return root.Parse(args).Invoke();
+        try
+        {
+            return root.Parse(args).Invoke();
+        }
+        finally
+        {
+            Corebreaker.Platform.Raylib.DisplayCheck.SettleAhead();
+        }
+    }
+
+    /// <summary>Whether the command line plays in a window: no subcommand, no --headless, no help or version request.</summary>
+    public static bool OpensWindow(IReadOnlyList<string> args)
+    {
+        if (args.Count > 0 && !args[0].StartsWith('-')) return false;
+        foreach (var a in args)
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return false;
+        return true;
     }
 }

@@ -24,4 +24,16 @@ public sealed class CommandLineTests
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("frames: 30", r.Stdout);
     }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--level 3 --autoplay", true)]
+    [InlineData("--demo --frames 5", true)]
+    [InlineData("--autoplay --headless --frames 5", false)]
+    [InlineData("levels list", false)]
+    [InlineData("levels import model.obj --name Cup", false)]
+    [InlineData("--help", false)]
+    [InlineData("--version", false)]
+    public void Only_a_command_line_that_plays_in_a_window_starts_the_display_check_at_launch(string line, bool opens)
+        => Assert.Equal(opens, Corebreaker.Program.OpensWindow(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 }

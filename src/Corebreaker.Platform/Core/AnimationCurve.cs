@@ -7,7 +7,7 @@ public sealed class AnimationCurve
 
     private Key[] keys;
 
-    public AnimationCurve(params Key[] keys) => this.keys = keys.OrderBy(k => k.Time).ToArray();
+    public AnimationCurve(params Key[] keys) => this.keys = KeysByTime.Sorted(keys, static k => k.Time);
 
     public IReadOnlyList<Key> Keys => keys;
 

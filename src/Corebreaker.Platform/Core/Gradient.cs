@@ -31,8 +31,8 @@ public sealed class Gradient
 
     public void SetKeys(ColorKey[] colors, AlphaKey[] alphas)
     {
-        colorKeys = colors.Length == 0 ? new[] { new ColorKey(Color.White, 0f) } : colors.OrderBy(k => k.Time).ToArray();
-        alphaKeys = alphas.Length == 0 ? new[] { new AlphaKey(1f, 0f) } : alphas.OrderBy(k => k.Time).ToArray();
+        colorKeys = colors.Length == 0 ? new[] { new ColorKey(Color.White, 0f) } : KeysByTime.Sorted(colors, static k => k.Time);
+        alphaKeys = alphas.Length == 0 ? new[] { new AlphaKey(1f, 0f) } : KeysByTime.Sorted(alphas, static k => k.Time);
     }
 
     public Color Evaluate(float t)

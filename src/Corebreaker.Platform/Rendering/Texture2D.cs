@@ -24,6 +24,21 @@ public sealed class Texture2D
         pixels = new byte[width * height * 4];
     }
 
+    /// <summary>
+    /// A texture whose texels are <paramref name="rgba"/> itself, not a copy (images painted elsewhere, a few megabytes
+    /// of them when a level's first scene is built); its length must be width × height × 4.
+    /// </summary>
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"A {width}x{height} texture needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        Id = Interlocked.Increment(ref nextId);
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
     /// <summary>A texture filled with one colour.</summary>
     public Texture2D(int width, int height, Color fill) : this(width, height)
     {

@@ -143,7 +143,7 @@ public static class KeyValueStore
         if (!File.Exists(file)) return new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(RegularFile.ReadAllBytes(file, MaxFileBytes));
+            var read = JsonSerializer.Deserialize(RegularFile.ReadAllBytes(file, MaxFileBytes), StorageJson.Default.DictionaryStringInt32);
             if (read is null) throw new JsonException("the file holds null");
             return new Dictionary<string, int>(read, StringComparer.Ordinal);
         }

@@ -14,8 +14,6 @@ public static class SettingsFile
     /// <summary>Far more than any settings file needs; a larger file is refused unread.</summary>
     private const long MaxBytes = 1L << 20;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     /// <summary>settings.json in the data folder.</summary>
     public static string DefaultPath => Path.Combine(DataPaths.DataFolder, FileName);
 
@@ -26,8 +24,8 @@ public static class SettingsFile
         try
         {
             var bytes = RegularFile.ReadAllBytes(path, MaxBytes);
-            var read = JsonSerializer.Deserialize<Settings>(bytes, Json) ?? throw new JsonException("the file holds null");
-            return read.Clamped();
+            var read = JsonSerializer.Deserialize(bytes, StorageJson.Default.SettingsFileData) ?? throw new JsonException("the file holds null");
+            return read.ToSettings().Clamped();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -42,7 +40,7 @@ public static class SettingsFile
     {
         try
         {
-            AtomicFile.Replace(path, stream => JsonSerializer.Serialize(stream, settings, Json));
+            AtomicFile.Replace(path, stream => JsonSerializer.Serialize(stream, settings, StorageJson.Default.Settings));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,6 +22,32 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(new[] { SettingsFile.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void The_file_holds_the_same_bytes_as_the_general_serializer_writes_and_reads_its_files()
+    {
+        // Files written by earlier versions of the game came from the general serializer with indentation.
+        var general = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
+        foreach (var s in new[]
+                 {
+                     new Settings(),
+                     new Settings { EffectsVolume = 0.25f, VSync = false, InvertOrbitY = true, OrbitSensitivity = 2.5f, WindowWidth = 1024, WindowHeight = 600, WindowX = 10, WindowY = -3 },
+                 })
+        {
+            Assert.True(SettingsFile.Save(FilePath, s));
+            Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(s, general), File.ReadAllBytes(FilePath));
+            File.WriteAllBytes(FilePath, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(s, general));
+            Assert.Equal(s, SettingsFile.Load(FilePath));
+        }
+    }
+
+    [Fact]
+    public void Every_setting_is_read_from_the_file()
+    {
+        static IEnumerable<(string, Type)> Shape(Type t)
+            => t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(p => (p.Name, p.PropertyType)).OrderBy(p => p.Name);
+        Assert.Equal(Shape(typeof(Settings)), Shape(typeof(SettingsFileData)));
+    }
+
     [Theory]
     [InlineData("{ \"MasterVolume\": 0.5, ")]
     [InlineData("null")]

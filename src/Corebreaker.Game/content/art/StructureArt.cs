@@ -78,8 +78,8 @@ public static class StructureArt
     private static Texture2D MakeTexture(string name, byte[] rgba)
     {
         var width = AtlasPainter.Width(BlockPalette.Count);
-        var t = new Texture2D(width, rgba.Length / 4 / width) { Name = name, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp };
-        rgba.CopyTo(t.PixelData);
+        // The painted pixels become the texture's own: they were painted for it alone.
+        var t = new Texture2D(width, rgba.Length / 4 / width, rgba) { Name = name, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp };
         t.Apply();
         return t;
     }

@@ -91,6 +91,7 @@ public sealed class DesktopHost
                 ScreenshotFrame = options.ScreenshotFrame,
             };
             host = new DesktopHost(options, renderer);
+            host.Engine.HostRunsCollections = true;
             if (options.Audio)
             {
                 var output = RaylibAudioOutput.TryOpen();
@@ -167,7 +168,11 @@ public sealed class DesktopHost
                 shownTitle = Engine.WindowTitle;
                 Raylib_cs.Raylib.SetWindowTitle(shownTitle);
             }
+            // A collection the frame asked for runs beside the showing of the frame: the driver's threads draw while it
+            // stops ours, and this thread waits in the driver meanwhile.
+            var collection = Engine.TakeCollection() ? Task.Factory.StartNew(GC.Collect, TaskCreationOptions.LongRunning) : null;
             renderer.EndFrame();
+            collection?.Wait();
             Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls);
             frames++;
             if (frameBudget > 0)

@@ -65,10 +65,27 @@ public sealed class CubePainter : Component
     private static void PaintNearest(int[,,] cube, int lx, int ly, int lz, List<Vector3Int> centroids)
     {
         var n = centroids.Count;
-        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(centroids);
+        var points = centroids.ToArray();
+        // Every cell's answer depends on the cell alone, so the x slices are painted side by side when there is enough
+        // work to share (a level's grid in its build frame); the result is the same cell for cell.
+        if ((long)lx * ly * lz * n < ParallelWork || lx < 2)
+        {
+            PaintSlices(cube, 0, lx, ly, lz, points);
+            return;
+        }
+        var slices = Math.Min(lx, Math.Max(1, Environment.ProcessorCount / 2));
+        Parallel.For(0, slices, s => PaintSlices(cube, lx * s / slices, lx * (s + 1) / slices, ly, lz, points));
+    }
+
+    /// <summary>Distance sums (cells × centroids) below which painting stays on one thread.</summary>
+    private const long ParallelWork = 1 << 19;
+
+    private static void PaintSlices(int[,,] cube, int fromX, int toX, int ly, int lz, Vector3Int[] points)
+    {
+        var n = points.Length;
         var alongX = new float[n];
         var alongXY = new float[n];
-        for (var x = 0; x < lx; x++)
+        for (var x = fromX; x < toX; x++)
         {
             for (var i = 0; i < n; i++)
             {

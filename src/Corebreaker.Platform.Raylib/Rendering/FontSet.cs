@@ -73,18 +73,47 @@ internal sealed unsafe class FontSet : IDisposable
             fonts[(bold, pixelSize)] = (entry.font, uses);
             return entry.font;
         }
+        Prepare(pixelSize, bold);
+        var font = Keep((bold, pixelSize), preparing[(bold, pixelSize)]);
+        return font;
+    }
+
+    /// <summary>Fonts made since the set was (by <see cref="Get"/> or <see cref="FinishOneReady"/>).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>
+    /// Makes the font of one size rasterised ahead whose work is done, its atlas uploaded now, so that the frame that
+    /// first draws it does not: an atlas of a large size takes a few milliseconds to upload, and a card that opens with
+    /// half a dozen new sizes would pay for all of them at once. Only while the cache has room, so that no size in use
+    /// is pushed out for one that may be drawn later. True when it made one.
+    /// </summary>
+    public bool FinishOneReady()
+    {
+        if (fonts.Count >= MaxCachedSizes) return false;
+        foreach (var (key, task) in preparing)
+        {
+            if (!task.IsCompleted) continue;
+            Keep(key, task);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes the font of a prepared size and keeps it, pushing out the size used longest ago when the cache is full.</summary>
+    private Font Keep((bool bold, int size) key, Task<Rasterised> task)
+    {
         if (fonts.Count >= MaxCachedSizes)
         {
             var oldest = fonts.MinBy(kv => kv.Value.lastUse);
             Raylib_cs.Raylib.UnloadFont(oldest.Value.font);
             fonts.Remove(oldest.Key);
         }
-        Prepare(pixelSize, bold);
-        var font = Finish(preparing[(bold, pixelSize)]);
-        preparing.Remove((bold, pixelSize));
+        var font = Finish(task);
+        preparing.Remove(key);
         if (!Raylib_cs.Raylib.IsFontValid(font)) font = Raylib_cs.Raylib.GetFontDefault();
         else Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[(bold, pixelSize)] = (font, uses);
+        fonts[key] = (font, uses);
+        Made++;
         return font;
     }
 

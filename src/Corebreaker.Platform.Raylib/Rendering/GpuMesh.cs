@@ -5,9 +5,10 @@ namespace Corebreaker.Platform.Raylib;
 /// <summary>
 /// The GPU copy of a <see cref="Mesh"/>: one vertex array per part, each part at most 65,535 vertices so that its
 /// 16-bit indices address them. The core's variant gives every triangle its own vertices and stores the triangle's
-/// centre in slot 4. A changed mesh is written into the buffers it already has when it fits them (they are made a
-/// little larger than needed), and only otherwise are they made anew. One owner per GPU buffer: only
-/// <see cref="Dispose"/> and a resize free them.
+/// centre in slot 4. A mesh that fits one part as it stands (most do, the structure's included) goes up from its own
+/// arrays through <see cref="MeshStaging"/>, without being cut into parts on the way. A changed mesh is written into
+/// the buffers it already has when it fits them (they are made a little larger than needed), and only otherwise are
+/// they made anew. One owner per GPU buffer: only <see cref="Dispose"/> and a resize free them.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -38,16 +39,42 @@ internal sealed unsafe class GpuMesh : IDisposable
     public void Refresh()
     {
         if (UploadedVersion == Source.Version) return;
+        Upload();
+    }
+
+    /// <summary>The arrays of the mesh being uploaded, for meshes that go up whole; shared, as all uploads run on the window's thread.</summary>
+    private static readonly MeshStaging staging = new();
+
+    private void Upload()
+    {
         UploadedVersion = Source.Version;
+        if (MeshStaging.Fits(Source, TriangleCentres))
+        {
+            UploadWhole(staging.Stage(Source));
+            return;
+        }
         MeshParts.Split(Source, TriangleCentres, MeshParts.MaxPartVertices, cpuParts);
-        if (Fits())
+        if (parts.Count > 0 && Fits())
         {
             for (var i = 0; i < cpuParts.Count; i++) parts[i] = Update(parts[i], cpuParts[i]);
             InPlaceUpdates++;
             return;
         }
         Release();
-        foreach (var part in cpuParts) Create(part);
+        foreach (var part in cpuParts)
+            if (part.IndexCount > 0) parts.Add(Update(Allocate(part.VertexCount, part.IndexCount), part));
+    }
+
+    private void UploadWhole(in StagedMesh m)
+    {
+        if (parts.Count == 1 && m.VertexCount <= parts[0].VertexCapacity && m.IndexCount <= parts[0].IndexCapacity)
+        {
+            parts[0] = Update(parts[0], m);
+            InPlaceUpdates++;
+            return;
+        }
+        Release();
+        parts.Add(Update(Allocate(m.VertexCount, m.IndexCount), m));
     }
 
     private bool Fits()
@@ -58,22 +85,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
-    private void Upload()
-    {
-        UploadedVersion = Source.Version;
-        MeshParts.Split(Source, TriangleCentres, MeshParts.MaxPartVertices, cpuParts);
-        foreach (var part in cpuParts) Create(part);
-    }
-
     private int Stride => TriangleCentres ? 56 : 44;
 
-    private void Create(MeshParts.Part b)
+    /// <summary>Makes the empty buffers of a part that holds <paramref name="vertices"/> and <paramref name="indices"/>, with room to grow.</summary>
+    private Part Allocate(int vertices, int indices)
     {
-        if (b.IndexCount == 0) return;
         var withCentres = TriangleCentres;
         // Room for a quarter more, so that the next rebuild of a structure that grew a little still fits.
-        var vertexCapacity = Math.Min(MeshParts.MaxPartVertices, b.VertexCount + b.VertexCount / 4);
-        var indexCapacity = b.IndexCount + b.IndexCount / 4;
+        var vertexCapacity = Math.Min(MeshParts.MaxPartVertices, vertices + vertices / 4);
+        var indexCapacity = indices + indices / 4;
         var vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         var buffers = new uint[withCentres ? 7 : 6];
@@ -86,9 +106,34 @@ internal sealed unsafe class GpuMesh : IDisposable
         else Rlgl.DisableVertexAttribute(4);
         buffers[5] = Rlgl.LoadVertexBufferElement(null, indexCapacity * 2, true);
         Rlgl.DisableVertexArray();
-        var part = Update(new Part(vao, buffers, 0, vertexCapacity, indexCapacity), b);
-        parts.Add(part);
         ByteSize += vertexCapacity * (long)Stride + indexCapacity * 2L;
+        return new Part(vao, buffers, 0, vertexCapacity, indexCapacity);
+    }
+
+    /// <summary>Writes a whole staged mesh into a part's buffers, from their start.</summary>
+    private static Part Update(Part gpu, in StagedMesh m)
+    {
+        var ids = gpu.Buffers;
+        Write(ids[0], m.Positions);
+        Write(ids[1], m.Uvs);
+        Write(ids[2], m.Normals);
+        Write(ids[3], m.Colors);
+        Write(ids[4], m.Uv2s);
+        WriteIndices(gpu, m.Indices);
+        return gpu with { IndexCount = m.IndexCount };
+    }
+
+    private static void Write<T>(uint buffer, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(T), 0);
+    }
+
+    private static void WriteIndices(Part gpu, ReadOnlySpan<ushort> indices)
+    {
+        // The element buffer binds to the bound vertex array: bind the part's own around the update.
+        Rlgl.EnableVertexArray(gpu.Vao);
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(gpu.Buffers[5], p, indices.Length * 2, 0);
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Writes a part's arrays into its buffers, from their start.</summary>
@@ -96,6 +141,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         var n = b.VertexCount;
         var ids = gpu.Buffers;
+<<<<<<< HEAD
         fixed (float* p = b.Positions) Rlgl.UpdateVertexBuffer(ids[0], p, n * 12, 0);
         fixed (float* p = b.Uvs) Rlgl.UpdateVertexBuffer(ids[1], p, n * 8, 0);
         fixed (float* p = b.Normals) Rlgl.UpdateVertexBuffer(ids[2], p, n * 12, 0);
@@ -107,6 +153,16 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (ushort* p = b.Indices) Rlgl.UpdateVertexBufferElements(ids[5], p, b.IndexCount * 2, 0);
         Rlgl.DisableVertexArray();
         return gpu with { IndexCount = b.IndexCount, Facing = b.Facing };
+=======
+        Write(ids[0], b.Positions.AsSpan(0, n * 3));
+        Write(ids[1], b.Uvs.AsSpan(0, n * 2));
+        Write(ids[2], b.Normals.AsSpan(0, n * 3));
+        Write(ids[3], b.Colors.AsSpan(0, n * 4));
+        Write(ids[4], b.Uv2s.AsSpan(0, n * 2));
+        if (TriangleCentres) Write(ids[6], b.Centres.AsSpan(0, n * 3));
+        WriteIndices(gpu, b.Indices.AsSpan(0, b.IndexCount));
+        return gpu with { IndexCount = b.IndexCount };
+>>>>>>> wt/buildframe
     }
 
     private static uint Attribute(uint slot, int bytes, int components, int type, bool normalized)

@@ -11,6 +11,21 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>The canvases' images and labels over the 3D view, in the interface's drawing order.</summary>
     private void DrawInterface(Engine engine)
     {
+        var made = fonts.Made;
+        DrawLabelsAndImages(engine);
+        if (engine.SceneLoads != sceneLoadsSeen) (sceneLoadsSeen, sceneLoadFrame) = (engine.SceneLoads, Time.FrameCount);
+        // Once a scene's busy first seconds are over, a frame that made no font makes one rasterised ahead, so that no
+        // later frame uploads many atlases at once.
+        if (fonts.Made == made && Time.FrameCount - sceneLoadFrame >= QuietAfterLoadFrames) fonts.FinishOneReady();
+    }
+
+    /// <summary>Frames after a scene load in which no font is made ahead (the level's build, first steps and first hits run then).</summary>
+    private const int QuietAfterLoadFrames = 120;
+
+    private int sceneLoadsSeen = -1, sceneLoadFrame;
+
+    private void DrawLabelsAndImages(Engine engine)
+    {
         if (engine.Presentation.FontsExpected.Count > 0)
         {
             foreach (var (px, bold) in engine.Presentation.FontsExpected) fonts.Prepare(px, bold);

@@ -26,7 +26,7 @@ public sealed partial class Engine
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects
     /// get no entries. A collection asked for by <see cref="CollectAfterBuild"/> runs after the deferred destroys, before
-    /// a requested scene load, once the physics world has taken in the new bodies and colliders. In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
+    /// a requested scene load, once the physics world has taken in the new bodies and colliders (or, with <see cref="HostRunsCollections"/>, is left to the host). In the <see cref="FramesWithoutCatchUpAfterLoad"/> frames after a scene load the backlog holds at
     /// most one step, so the load's long frame causes no catch-up steps. While <see cref="Paused"/>, the frame's scaled
     /// time is 0, no physics step runs and only components that run while paused get their entries; the interface, the
     /// frame systems and the rendering go on.
@@ -162,7 +162,8 @@ public sealed partial class Engine
         if (collectionRequested)
         {
             collectionRequested = false;
-            GC.Collect();
+            if (HostRunsCollections) collectionLeftToHost = true;
+            else GC.Collect();
         }
         if (requestedScene is { } scene)
         {
@@ -195,6 +196,24 @@ public sealed partial class Engine
     {
         buildEnded = true;
         if (CollectsAfterBuilds) collectionRequested = true;
+    }
+
+    private bool collectionLeftToHost;
+
+    /// <summary>
+    /// Set by a host that shows its frames (the window's): a collection asked for by <see cref="CollectAfterBuild"/>
+    /// is then not run at the end of the frame but left to the host, which takes it with <see cref="TakeCollection"/>
+    /// and runs it while the frame is being shown (the graphics driver's own threads then draw the frame during the
+    /// collection, which stops only the program's own threads).
+    /// </summary>
+    public bool HostRunsCollections { get; set; }
+
+    /// <summary>True, once, when the frame just run left a collection to the host (<see cref="HostRunsCollections"/>).</summary>
+    public bool TakeCollection()
+    {
+        var taken = collectionLeftToHost;
+        collectionLeftToHost = false;
+        return taken;
     }
 
     internal void RequestSceneLoad(string name) => requestedScene = name;

@@ -38,15 +38,17 @@ public sealed class CubePainterTests : IDisposable
         return grid;
     }
 
-    [Fact]
-    public void Every_solid_cell_joins_its_nearest_centroid_in_drawing_order_and_air_stays()
+    [Theory]
+    [InlineData(9, 7, 8, 12)]
+    [InlineData(41, 30, 33, 20)]   // enough work to be painted in slices side by side (41 does not divide evenly)
+    public void Every_solid_cell_joins_its_nearest_centroid_in_drawing_order_and_air_stays(int lx, int ly, int lz, int regions)
     {
-        var centroids = DrawCentroidsLikeThePainter(9, 7, 8, 12);
+        var centroids = DrawCentroidsLikeThePainter(lx, ly, lz, regions);
         Rng.InitState(1234);
-        var painted = CubePainter.GetPaintedCube(SphereOf(9, 7, 8), 12);
-        for (var x = 0; x < 9; x++)
-            for (var y = 0; y < 7; y++)
-                for (var z = 0; z < 8; z++)
+        var painted = CubePainter.GetPaintedCube(SphereOf(lx, ly, lz), regions);
+        for (var x = 0; x < lx; x++)
+            for (var y = 0; y < ly; y++)
+                for (var z = 0; z < lz; z++)
                 {
                     if ((x + y + z) % 5 == 0)
                     {

@@ -271,4 +271,19 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         Assert.True(GC.CollectionCount(0) > builder.CollectionsSeen, "no collection after the frame's entries");
     }
+
+    [Fact]
+    public void A_host_that_runs_collections_is_handed_the_one_a_build_asked_for_once()
+    {
+        host.Engine.CollectsAfterBuilds = true;
+        host.Engine.HostRunsCollections = true;
+        var builder = new GameObject("builder").AddComponent<Builder>();
+        host.Step();
+        // The builder asks every frame: each frame leaves exactly one to the host, none piles up.
+        Assert.True(host.Engine.TakeCollection());
+        Assert.False(host.Engine.TakeCollection());
+        builder.Enabled = false;
+        host.Step();
+        Assert.False(host.Engine.TakeCollection());
+    }
 }

@@ -149,6 +149,22 @@ public sealed class FacingOrderTests
     }
 
     [Fact]
+    public void A_mesh_staged_whole_is_ordered_by_facing_as_its_cut_part_is()
+    {
+        var mesh = Block();
+        mesh.RecalculateNormals();
+        var part = Assert.Single(MeshParts.Split(mesh));
+        var facing = new FacingOrder();
+        var staged = new MeshStaging().Stage(mesh, facing);
+        Assert.Equal(part.Indices.AsSpan(0, part.IndexCount).ToArray(), staged.Indices.ToArray());
+        Span<(int First, int Count)> a = stackalloc (int, int)[FacingOrder.Sides + 1], b = stackalloc (int, int)[FacingOrder.Sides + 1];
+        var eye = new Vector3(10f, 0.3f, -7f);
+        var n = facing.Runs(eye, a);
+        Assert.Equal(part.Facing!.Runs(eye, b), n);
+        Assert.Equal(b[..n].ToArray(), a[..n].ToArray());
+    }
+
+    [Fact]
     public void Ordering_keeps_every_triangle_with_its_corners_in_order()
     {
         var mesh = Block();

@@ -43,7 +43,7 @@ internal sealed class FacingOrder
     /// Orders the first <paramref name="indexCount"/> entries of <paramref name="indices"/> (whole triangles over
     /// <paramref name="positions"/>, three floats a vertex) and remembers where each slice begins.
     /// </summary>
-    public void Sort(ushort[] indices, int indexCount, float[] positions)
+    public void Sort(Span<ushort> indices, int indexCount, ReadOnlySpan<float> positions)
     {
         var triangles = indexCount / 3;
         IndexCount = triangles * 3;
@@ -102,7 +102,7 @@ internal sealed class FacingOrder
             sorted[to + 2] = indices[t * 3 + 2];
             slot[b] = to + 3;
         }
-        Array.Copy(sorted, indices, IndexCount);
+        sorted.AsSpan(0, IndexCount).CopyTo(indices);
     }
 
     /// <summary>
@@ -143,7 +143,7 @@ internal sealed class FacingOrder
     /// The side of the triangle at <paramref name="i"/> (6 for none) and its key: the plane's coordinate for a side
     /// facing −axis, its negation for one facing +axis.
     /// </summary>
-    private static int Classify(ushort[] indices, int i, float[] p, out float key)
+    private static int Classify(ReadOnlySpan<ushort> indices, int i, ReadOnlySpan<float> p, out float key)
     {
         key = 0f;
         int a = indices[i] * 3, b = indices[i + 1] * 3, c = indices[i + 2] * 3;

@@ -50,7 +50,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         UploadedVersion = Source.Version;
         if (MeshStaging.Fits(Source, TriangleCentres))
         {
-            UploadWhole(staging.Stage(Source));
+            // A large mesh's triangles are ordered by facing, as a cut part's are, so that its draws leave out the back faces.
+            wholeFacing = Source.IndexCount >= FacingOrder.MinimumIndices ? wholeFacing ?? new FacingOrder() : null;
+            UploadWhole(staging.Stage(Source, wholeFacing));
             return;
         }
         MeshParts.Split(Source, TriangleCentres, MeshParts.MaxPartVertices, cpuParts);
@@ -65,16 +67,19 @@ internal sealed unsafe class GpuMesh : IDisposable
             if (part.IndexCount > 0) parts.Add(Update(Allocate(part.VertexCount, part.IndexCount), part));
     }
 
+    /// <summary>The facing order of a mesh that goes up whole (null when it is small).</summary>
+    private FacingOrder? wholeFacing;
+
     private void UploadWhole(in StagedMesh m)
     {
         if (parts.Count == 1 && m.VertexCount <= parts[0].VertexCapacity && m.IndexCount <= parts[0].IndexCapacity)
         {
-            parts[0] = Update(parts[0], m);
+            parts[0] = Update(parts[0], m) with { Facing = wholeFacing };
             InPlaceUpdates++;
             return;
         }
         Release();
-        parts.Add(Update(Allocate(m.VertexCount, m.IndexCount), m));
+        parts.Add(Update(Allocate(m.VertexCount, m.IndexCount), m) with { Facing = wholeFacing });
     }
 
     private bool Fits()
@@ -141,19 +146,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         var n = b.VertexCount;
         var ids = gpu.Buffers;
-<<<<<<< HEAD
-        fixed (float* p = b.Positions) Rlgl.UpdateVertexBuffer(ids[0], p, n * 12, 0);
-        fixed (float* p = b.Uvs) Rlgl.UpdateVertexBuffer(ids[1], p, n * 8, 0);
-        fixed (float* p = b.Normals) Rlgl.UpdateVertexBuffer(ids[2], p, n * 12, 0);
-        fixed (byte* p = b.Colors) Rlgl.UpdateVertexBuffer(ids[3], p, n * 4, 0);
-        fixed (float* p = b.Uv2s) Rlgl.UpdateVertexBuffer(ids[4], p, n * 8, 0);
-        if (TriangleCentres) fixed (float* p = b.Centres) Rlgl.UpdateVertexBuffer(ids[6], p, n * 12, 0);
-        // The element buffer binds to the bound vertex array: bind the part's own around the update.
-        Rlgl.EnableVertexArray(gpu.Vao);
-        fixed (ushort* p = b.Indices) Rlgl.UpdateVertexBufferElements(ids[5], p, b.IndexCount * 2, 0);
-        Rlgl.DisableVertexArray();
-        return gpu with { IndexCount = b.IndexCount, Facing = b.Facing };
-=======
         Write(ids[0], b.Positions.AsSpan(0, n * 3));
         Write(ids[1], b.Uvs.AsSpan(0, n * 2));
         Write(ids[2], b.Normals.AsSpan(0, n * 3));
@@ -161,8 +153,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Write(ids[4], b.Uv2s.AsSpan(0, n * 2));
         if (TriangleCentres) Write(ids[6], b.Centres.AsSpan(0, n * 3));
         WriteIndices(gpu, b.Indices.AsSpan(0, b.IndexCount));
-        return gpu with { IndexCount = b.IndexCount };
->>>>>>> wt/buildframe
+        return gpu with { IndexCount = b.IndexCount, Facing = b.Facing };
     }
 
     private static uint Attribute(uint slot, int bytes, int components, int type, bool normalized)

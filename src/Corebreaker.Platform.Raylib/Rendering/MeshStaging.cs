@@ -29,13 +29,20 @@ public sealed class MeshStaging
            && mesh.NormalSpan.Length == mesh.VertexCount && mesh.IndexCount >= 3;
 
     /// <summary>The staged form of <paramref name="mesh"/>, which must <see cref="Fits">fit</see>.</summary>
-    public StagedMesh Stage(Mesh mesh)
+    public StagedMesh Stage(Mesh mesh) => Stage(mesh, null);
+
+    /// <summary>
+    /// The staged form of <paramref name="mesh"/>; with <paramref name="facing"/>, its triangles are put in that order
+    /// (<see cref="FacingOrder"/>) as <see cref="MeshParts"/> orders a cut part's.
+    /// </summary>
+    internal StagedMesh Stage(Mesh mesh, FacingOrder? facing)
     {
         var n = mesh.VertexCount;
         var tris = mesh.TriangleSpan;
         tris = tris[..(tris.Length - tris.Length % 3)];
         var narrow = Room(ref indices, tris.Length);
         Narrow(tris, narrow);
+        facing?.Sort(narrow, narrow.Length, MemoryMarshal.Cast<Vector3, float>(mesh.VertexSpan));
         return new StagedMesh(mesh.VertexSpan, mesh.NormalSpan, Channel(mesh.UvSpan, n, ref uvs), Channel(mesh.Uv2Span, n, ref uv2s),
             Colors(mesh.ColorSpan, n), narrow);
     }

@@ -4,7 +4,7 @@ namespace Corebreaker.Platform.Raylib;
 
 /// <summary>
 /// A mesh of one part in the GPU's formats, ready to upload: <see cref="VertexCount"/> entries in every vertex
-/// channel and <see cref="IndexCount"/> 16-bit indices into them. Made by <see cref="MeshStaging.Stage"/>; valid until
+/// channel and <see cref="IndexCount"/> 16-bit indices into them. Made by <see cref="MeshStaging.Stage(Mesh)"/>; valid until
 /// the next stage or change of the mesh.
 /// </summary>
 public readonly ref struct StagedMesh

@@ -33,7 +33,12 @@ public static class MeteoriteMarker
 
     private static readonly Lazy<Texture2D[]> arrows = new(MakeArrows);
 
-    private const int ArrowPixelSize = 48;
+    /// <summary>
+    /// The arrow pictures' side in pixels: a power of two, as the ammo icons' is. A software driver builds a program of
+    /// its own for each way of sampling a texture, and a side like 48 made it build one (50 to 110 ms) in the frame the
+    /// first meteorite showed; the icons' way is ready from the first frame.
+    /// </summary>
+    private const int ArrowPixelSize = 64;
 
     private static readonly Ahead<byte[][]> arrowPixels = new(() => Enumerable.Range(0, ArrowDirections).Select(ArrowPixels).ToArray());
 

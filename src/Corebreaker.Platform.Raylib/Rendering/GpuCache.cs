@@ -102,9 +102,12 @@ internal sealed unsafe class GpuCache : IDisposable
         Id = Texture(texture), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    private static byte[] mipScratch = Array.Empty<byte>();
+
     /// <summary>
     /// Makes the GPU copy of <paramref name="texture"/>; a trilinear one gets its smaller copies with it, made on the
-    /// CPU (<see cref="MipChain"/>).
+    /// CPU (<see cref="MipChain"/>) in a buffer kept for the next (the structure's eight emission maps are uploaded in
+    /// the play frames that first glow in their colours, 700 KB each).
     /// </summary>
     private static void Upload(GpuTexture gpu, Texture2D texture)
     {
@@ -112,9 +115,10 @@ internal sealed unsafe class GpuCache : IDisposable
         if (texture.FilterMode == FilterMode.Trilinear)
         {
             // Faces seen edge-on or far away sample a smaller copy instead of shimmering between texels.
-            var (chain, count) = MipChain.Build(texture.Pixels, texture.Width, texture.Height);
-            levels = count;
-            fixed (byte* p = chain)
+            var bytes = MipChain.ByteCount(texture.Width, texture.Height);
+            if (mipScratch.Length < bytes) mipScratch = new byte[bytes];
+            levels = MipChain.BuildInto(texture.Pixels, texture.Width, texture.Height, mipScratch);
+            fixed (byte* p = mipScratch)
                 gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         }
         else

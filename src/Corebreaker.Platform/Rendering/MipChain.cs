@@ -16,29 +16,53 @@ public static class MipChain
         return levels;
     }
 
+    /// <summary>Bytes a full chain of a <paramref name="width"/> × <paramref name="height"/> image takes, the image itself included.</summary>
+    public static long ByteCount(int width, int height)
+    {
+        long total = 0;
+        for (int i = 0, n = LevelCount(width, height), w = width, h = height; i < n; i++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+            total += (long)w * h * 4;
+        return total;
+    }
+
     /// <summary>
     /// Every level of the chain, the image first, one after the other without gaps (the layout an upload of several
     /// levels reads), and the number of levels.
     /// </summary>
     public static (byte[] Levels, int Count) Build(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
-            throw new ArgumentException("The pixels do not match the size.", nameof(rgba));
+        Check(rgba, width, height);
+        var levels = new byte[ByteCount(width, height)];
+        return (levels, BuildInto(rgba, width, height, levels));
+    }
+
+    /// <summary>
+    /// Writes the chain into the first <see cref="ByteCount"/> bytes of <paramref name="destination"/> (a buffer kept
+    /// from one upload to the next, so that no upload allocates one) and returns the number of levels.
+    /// </summary>
+    public static int BuildInto(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> destination)
+    {
+        Check(rgba, width, height);
+        if (destination.Length < ByteCount(width, height))
+            throw new ArgumentException("The destination is smaller than the chain.", nameof(destination));
         var count = LevelCount(width, height);
-        long total = 0;
-        for (int i = 0, w = width, h = height; i < count; i++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1)) total += (long)w * h * 4;
-        var levels = new byte[total];
-        rgba.CopyTo(levels);
+        rgba.CopyTo(destination);
         int at = 0, sw = width, sh = height;
         for (var i = 1; i < count; i++)
         {
             int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
             var next = at + sw * sh * 4;
-            Halve(levels.AsSpan(at, sw * sh * 4), sw, sh, levels.AsSpan(next, dw * dh * 4), dw, dh);
+            Halve(destination.Slice(at, sw * sh * 4), sw, sh, destination.Slice(next, dw * dh * 4), dw, dh);
             at = next;
             (sw, sh) = (dw, dh);
         }
-        return (levels, count);
+        return count;
+    }
+
+    private static void Check(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException("The pixels do not match the size.", nameof(rgba));
     }
 
     private static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)

@@ -52,4 +52,22 @@ public sealed class MipChainTests
     [Fact]
     public void Pixels_that_do_not_match_the_size_are_refused()
         => Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[12], 2, 2));
+
+    [Fact]
+    public void A_chain_built_into_a_buffer_kept_from_a_larger_one_matches_a_fresh_chain()
+    {
+        var large = new byte[64 * 64 * 4];
+        Array.Fill(large, (byte)0xEE);
+        var buffer = new byte[MipChain.ByteCount(64, 64)];
+        MipChain.BuildInto(large, 64, 64, buffer);
+
+        var image = new byte[5 * 3 * 4];
+        for (var i = 0; i < image.Length; i++) image[i] = (byte)(i * 13);
+        var count = MipChain.BuildInto(image, 5, 3, buffer);
+        var (fresh, freshCount) = MipChain.Build(image, 5, 3);
+
+        Assert.Equal(freshCount, count);
+        Assert.Equal(fresh, buffer[..fresh.Length]);
+        Assert.Throws<ArgumentException>(() => MipChain.BuildInto(image, 5, 3, new byte[fresh.Length - 1]));
+    }
 }

@@ -80,11 +80,7 @@ internal sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The letter height a label is drawn at, in pixels: its size in interface units on its canvas's scale.</summary>
-    private static int PixelSize(Text text)
-    {
-        var scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
-        return Math.Max(1, (int)MathF.Round(text.FontSize * (scale <= 0 ? 1f : scale)));
-    }
+    private static int PixelSize(Text text) => Text.PixelSize(text.FontSize, text.RectTransform.Canvas?.ScaleFactor ?? 1f);
 
     /// <summary>
     /// Starts rasterising, beside the game, the font sizes of every label of the scene, shown or not yet (the win card,

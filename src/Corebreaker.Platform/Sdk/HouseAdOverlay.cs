@@ -123,7 +123,7 @@ public sealed class HouseAdOverlay : Component
     {
         if (Engine.Current is not { } engine) return;
         var k = ScaleNow();
-        foreach (var (size, bold) in LabelFonts) engine.Presentation.FontsExpected.Add((Math.Max(1, (int)MathF.Round(size * k)), bold));
+        foreach (var (size, bold) in LabelFonts) engine.Presentation.FontsExpected.Add((Text.PixelSize(size, k), bold));
     }
 
     private static readonly Vector2 Half = new(0.5f, 0.5f);

@@ -21,4 +21,10 @@ public sealed class Text : Graphic
     public bool Outline { get; set; }
 
     public Text() => Color = new Color(0.196f, 0.196f, 0.196f);
+
+    /// <summary>
+    /// The letter height in pixels of a label of <paramref name="fontSize"/> interface units on a canvas of
+    /// <paramref name="scale"/> (a scale of 0 or less counts as 1): the size its font is rasterised at.
+    /// </summary>
+    public static int PixelSize(int fontSize, float scale) => Math.Max(1, (int)MathF.Round(fontSize * (scale <= 0 ? 1f : scale)));
 }

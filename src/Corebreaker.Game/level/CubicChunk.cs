@@ -122,15 +122,30 @@ public sealed partial class CubicChunk : Component
         get
         {
             changableMatTaken = true;
+            changableMatHeld = true;
             return changableMat;
         }
         set
         {
             changableMat = value;
             changableMatTaken = false;
+            changableMatHeld = false;
             changableMatWornThisFrame = false;
         }
     }
+
+    /// <summary>
+    /// Puts the working material on <paramref name="renderer"/>, which keeps that copy as it is: the glow never writes
+    /// into it while a renderer wears it, and refills it for later frames once none does.
+    /// </summary>
+    internal static void WearChangableMat(Renderer renderer)
+    {
+        renderer.SharedMaterial = changableMat;
+        changableMatTaken = true;
+    }
+
+    /// <summary>The working material was read through <see cref="ChangableMat"/>, by a holder the glow cannot see letting go.</summary>
+    private static bool changableMatHeld;
 
     private static Material? changableMat;
 
@@ -158,7 +173,10 @@ public sealed partial class CubicChunk : Component
     /// <summary>The working material was read for <see cref="ChangableMatWornThroughThisFrame"/> since it was last set.</summary>
     private static bool changableMatWornThisFrame;
 
-    /// <summary>Whoever wears the working material now keeps it as it is: the glow makes a new copy next frame.</summary>
+    /// <summary>
+    /// Whoever wears the working material now keeps it as it is, as long as they wear it: the glow takes another copy
+    /// next frame.
+    /// </summary>
     internal static void KeepChangableMat() => changableMatTaken = true;
 
     /// <summary>The working material was read since it was last set.</summary>

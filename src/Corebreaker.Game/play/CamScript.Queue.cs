@@ -109,8 +109,11 @@ public sealed partial class CamScript
     /// </summary>
     private static void WearGlowMaterial(GameObject held, bool keep)
     {
-        var glow = keep ? CubicChunk.ChangableMat : CubicChunk.ChangableMatWornThroughThisFrame;
-        if (glow is not null && held.GetComponent<MeshRenderer>() is { } renderer)
-            renderer.SharedMaterial = glow;
+        if (held.GetComponent<MeshRenderer>() is not { } renderer) return;
+        if (keep)
+        {
+            if (CubicChunk.ChangableMatWornEveryFrame is not null) CubicChunk.WearChangableMat(renderer);
+        }
+        else if (CubicChunk.ChangableMatWornThroughThisFrame is { } glow) renderer.SharedMaterial = glow;
     }
 }

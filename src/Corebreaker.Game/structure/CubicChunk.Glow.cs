@@ -26,6 +26,15 @@ public sealed partial class CubicChunk
     private Material? spareGlowCopy;
 
     /// <summary>
+    /// Copies that wearers kept (a fired cube, the held cube, a meteorite's ball), each free to refill once no renderer
+    /// wears it any more: shooting then makes no new copies once a few are around.
+    /// </summary>
+    private readonly List<Material> keptGlowCopies = new();
+
+    /// <summary>Kept copies watched for reuse, at most; one kept beyond that is left to the wearers alone.</summary>
+    internal const int KeptGlowCopiesWatched = 32;
+
+    /// <summary>
     /// One frame: finishes a pending mesh rebuild, then, once a glow slot is wanted, fades the structure's glow
     /// (fading out to switch slots, then in again) and tints the sky and the sun towards the shown slot's colours.
     /// </summary>
@@ -95,9 +104,27 @@ public sealed partial class CubicChunk
             last.CopyFrom(source);
             return last;
         }
-        var mat = ReuseOrCopy(ref spareGlowCopy, source, true);
+        var mat = spareGlowCopy ?? TakeUnwornKeptCopy();
+        if (mat is null) mat = new Material(source);
+        else mat.CopyFrom(source);
+        if (last is not null && changableMatTaken && !changableMatHeld && keptGlowCopies.Count < KeptGlowCopiesWatched)
+            keptGlowCopies.Add(last);
         spareGlowCopy = last is not null && !changableMatTaken ? last : null;
         return glowCopy = mat;
+    }
+
+    /// <summary>A copy only wearers kept and none wears any more, taken off the watch list; null when there is none.</summary>
+    private Material? TakeUnwornKeptCopy()
+    {
+        for (var i = 0; i < keptGlowCopies.Count; i++)
+        {
+            var copy = keptGlowCopies[i];
+            if (copy.IsWorn) continue;
+            keptGlowCopies[i] = keptGlowCopies[^1];
+            keptGlowCopies.RemoveAt(keptGlowCopies.Count - 1);
+            return copy;
+        }
+        return null;
     }
 
     /// <summary>

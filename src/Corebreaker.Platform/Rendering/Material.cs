@@ -55,6 +55,15 @@ public sealed class Material
     /// <summary>A number unique to this material in the process.</summary>
     public int Id { get; }
 
+    /// <summary>Renderers that draw with this material and are not destroyed (switched off ones included).</summary>
+    internal int wearers;
+
+    /// <summary>
+    /// Whether a renderer draws with this material: one that is not destroyed has it as its material, switched off
+    /// or not. A material nobody wears and nobody else holds can be refilled and handed on without anyone seeing it.
+    /// </summary>
+    public bool IsWorn => wearers > 0;
+
     public string Name { get; set; } = "";
 
     /// <summary>Bumped on every change.</summary>

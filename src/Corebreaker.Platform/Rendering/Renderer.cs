@@ -10,7 +10,11 @@ public abstract class Renderer : Component
     public Material? SharedMaterial
     {
         get => sharedMaterial;
-        set { sharedMaterial = value; ownsInstance = false; }
+        set
+        {
+            Wear(value);
+            ownsInstance = false;
+        }
     }
 
     /// <summary>
@@ -23,12 +27,33 @@ public abstract class Renderer : Component
         {
             if (!ownsInstance && sharedMaterial is not null)
             {
-                sharedMaterial = new Material(sharedMaterial) { Name = sharedMaterial.Name + " (Instance)" };
+                Wear(new Material(sharedMaterial) { Name = sharedMaterial.Name + " (Instance)" });
                 ownsInstance = true;
             }
             return sharedMaterial;
         }
-        set { sharedMaterial = value; ownsInstance = value is not null; }
+        set
+        {
+            Wear(value);
+            ownsInstance = value is not null;
+        }
+    }
+
+    /// <summary>Takes <paramref name="material"/> as the one drawn with, keeping count of each material's wearers.</summary>
+    private void Wear(Material? material)
+    {
+        if (!destroyed && !ReferenceEquals(sharedMaterial, material))
+        {
+            if (sharedMaterial is not null) sharedMaterial.wearers--;
+            if (material is not null) material.wearers++;
+        }
+        sharedMaterial = material;
+    }
+
+    /// <summary>A destroyed renderer wears nothing any more (what it had stays readable).</summary>
+    internal override void Released()
+    {
+        if (sharedMaterial is not null) sharedMaterial.wearers--;
     }
 
     /// <summary>False hides the renderer without disabling its object.</summary>

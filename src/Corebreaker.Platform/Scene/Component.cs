@@ -69,6 +69,9 @@ public abstract class Component : EngineObject
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
     internal void CallOnDestroy() => OnDestroy();
+
+    /// <summary>The engine's own clean-up of a destroyed component, after its destroy entry (a renderer lets go of its material).</summary>
+    internal virtual void Released() { }
     internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
     internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);

@@ -141,6 +141,7 @@ public sealed partial class Engine
         }
         if (c.awoken) c.CallOnDestroy();
         c.destroyed = true;
+        c.Released();
         deadComponents++;
     }
 

@@ -199,6 +199,42 @@ public sealed class StructureGlowTests : IDisposable
         Assert.NotEqual(keptGlow, renderer.SharedMaterial!.GetColor(EmissionColorProperty));
     }
 
+    [Fact]
+    public void A_copy_a_wearer_kept_is_refilled_for_later_frames_once_no_renderer_wears_it_and_a_copy_read_out_never_is()
+    {
+        Chunk.selectedEmissionIndex = 1;
+        stage.Host.Step(3);
+        MeshRenderer Keeper(string name) => new GameObject(name).AddComponent<MeshRenderer>(WearChangableMat);
+        Color Glow() => new(Chunk.emissionValue, Chunk.emissionValue, Chunk.emissionValue, Chunk.emissionValue);
+
+        var first = Keeper("first");
+        var kept = first.SharedMaterial!;
+        var keptGlow = kept.GetColor(EmissionColorProperty);
+        stage.Host.Step(5);
+        Assert.NotSame(kept, renderer.SharedMaterial);
+        Assert.Equal(keptGlow, kept.GetColor(EmissionColorProperty));
+
+        // Worn by nobody once its wearer is gone: the next copy the glow needs is that one, with this frame's glow.
+        EngineObject.Destroy(first.GameObject);
+        stage.Host.Step();
+        var second = Keeper("second");
+        var secondGlow = second.SharedMaterial!.GetColor(EmissionColorProperty);
+        stage.Host.Step();
+        Assert.Same(kept, renderer.SharedMaterial);
+        Assert.Equal(Glow(), kept.GetColor(EmissionColorProperty));
+        Assert.Equal(secondGlow, second.SharedMaterial!.GetColor(EmissionColorProperty));
+
+        // A copy read out stays as it is, though no renderer wears it once the structure has moved on to the next.
+        var read = ChangableMat!;
+        var readGlow = read.GetColor(EmissionColorProperty);
+        stage.Host.Step();
+        Keeper("third");
+        stage.Host.Step(3);
+        Assert.False(read.IsWorn);
+        Assert.NotSame(read, renderer.SharedMaterial);
+        Assert.Equal(readGlow, read.GetColor(EmissionColorProperty));
+    }
+
     /// <summary>A wearer that puts the working material on afresh every frame, and the renderer it puts it on.</summary>
     private static (Component Wearer, MeshRenderer Worn) EveryFrameWearer(string kind)
     {

@@ -39,3 +39,47 @@ public sealed class MaterialTests
         Assert.False(a.DrawsLike(b));
     }
 }
+
+/// <summary>Who wears a material: what lets the glow hand a copy on once nobody can see it any more.</summary>
+[Collection("Engine")]
+public sealed class MaterialWearerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static MeshRenderer Wearer(string name, Material? material)
+        => new GameObject(name).AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+
+    [Fact]
+    public void A_material_is_worn_while_a_renderer_that_is_not_destroyed_draws_with_it()
+    {
+        var glow = new Material(ShaderNames.Structure);
+        var other = new Material(ShaderNames.Structure);
+        Assert.False(glow.IsWorn);
+
+        var a = Wearer("a", glow);
+        var b = Wearer("b", glow);
+        a.SharedMaterial = glow;
+        a.SharedMaterial = other;
+        Assert.True(glow.IsWorn, "b still wears it");
+        Assert.True(other.IsWorn);
+
+        b.GameObject.SetActive(false);
+        Assert.True(glow.IsWorn, "a switched-off renderer is drawn again once switched on");
+        EngineObject.Destroy(b.GameObject);
+        host.Step();
+        Assert.False(glow.IsWorn);
+        Assert.Same(glow, b.SharedMaterial);
+        b.SharedMaterial = glow;
+        Assert.False(glow.IsWorn, "a destroyed renderer wears nothing");
+
+        // The renderer's own copy is worn in place of what it shared.
+        var own = a.Material!;
+        Assert.NotSame(other, own);
+        Assert.True(own.IsWorn);
+        Assert.False(other.IsWorn);
+        a.Material = null;
+        Assert.False(own.IsWorn);
+    }
+}

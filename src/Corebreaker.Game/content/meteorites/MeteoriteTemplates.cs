@@ -38,7 +38,7 @@ public static class MeteoriteTemplates
     {
         var cube = new GameObject("MeteoriteCube") { Layer = MeteoriteCubeLayer };
         cube.AddComponent<MeshFilter>();
-        cube.AddComponent<MeshRenderer>(r => r.SharedMaterial = CubicChunk.ChangableMat);
+        cube.AddComponent<MeshRenderer>(CubicChunk.WearChangableMat);
         cube.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         cube.AddComponent<Rigidbody>(b =>
         {

@@ -37,7 +37,7 @@ public static class ShotTemplates
         var cube = new GameObject("Queued cube");
         cube.Transform.LocalScale = new Vector3(CubeSize);
         cube.AddComponent<MeshFilter>();
-        cube.AddComponent<MeshRenderer>(r => r.SharedMaterial = CubicChunk.ChangableMat);
+        cube.AddComponent<MeshRenderer>(CubicChunk.WearChangableMat);
         return cube;
     });
 
@@ -72,7 +72,7 @@ public static class ShotTemplates
         var shot = new GameObject(name) { Layer = PlayLayers.Projectile };
         shot.Transform.LocalScale = new Vector3(CubeSize);
         shot.AddComponent<MeshFilter>();
-        shot.AddComponent<MeshRenderer>(r => r.SharedMaterial = CubicChunk.ChangableMat);
+        shot.AddComponent<MeshRenderer>(CubicChunk.WearChangableMat);
         shot.AddComponent<Rigidbody>(b =>
         {
             b.UseGravity = false;

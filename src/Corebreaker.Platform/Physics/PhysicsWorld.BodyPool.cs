@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -90,9 +91,51 @@ internal sealed partial class PhysicsWorld
         return box;
     }
 
+    /// <summary>
+    /// Empty contact sets of retired static bodies, each with the room it grew in play. A sculpture's mesh chunks are
+    /// rebuilt at every hit, and a new chunk body's set would otherwise grow again, a few hundred bytes at a time, in
+    /// the frames after, as debris first touches it; a new static body takes one of these instead.
+    /// </summary>
+    private readonly Stack<HashSet<Arbiter>> roomyContactSets = new();
+
+    /// <summary>Contact sets kept for new static bodies, at most.</summary>
+    internal const int RoomyContactSetsKept = 64;
+
+    /// <summary>Contact sets kept for new static bodies.</summary>
+    internal int RoomyContactSetCount => roomyContactSets.Count;
+
+    /// <summary>The library keeps a body's contacts in a set it grows and never offers; this reaches it.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    /// <summary>
+    /// Keeps the contact set of a static body that leaves play with no contacts left, when it has grown, and gives the
+    /// body an empty one in its place (it touches nothing again).
+    /// </summary>
+    private void KeepContactRoom(RigidBody b)
+    {
+        ref var set = ref ContactSet(b);
+        if (set.Count != 0 || set.EnsureCapacity(0) == 0 || roomyContactSets.Count >= RoomyContactSetsKept) return;
+        roomyContactSets.Push(set);
+        set = new HashSet<Arbiter>();
+    }
+
+    /// <summary>Contacts a new static body has room for from the start, when no kept set is left for it.</summary>
+    internal const int StaticContactRoom = 16;
+
+    /// <summary>Gives a new static body a kept contact set, or room for <see cref="StaticContactRoom"/> contacts.</summary>
+    private void GiveContactRoom(RigidBody b)
+    {
+        ref var set = ref ContactSet(b);
+        if (set.Count != 0) return;
+        if (roomyContactSets.TryPop(out var roomy)) set = roomy;
+        else set.EnsureCapacity(StaticContactRoom);
+    }
+
     private void ClearPools()
     {
         parkedBodies.Clear();
         freeBoxShapes.Clear();
+        roomyContactSets.Clear();
     }
 }

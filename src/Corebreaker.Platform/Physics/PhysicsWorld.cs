@@ -244,6 +244,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         ThrowIfStepping();
         var b = World.CreateRigidBody();
+        GiveContactRoom(b);
         b.MotionType = MotionType.Static;
         b.Tag = owner;
         b.Position = position.ToJ();
@@ -283,6 +284,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
         foreach (var arbiter in b.Contacts) retiredContacts.Add(arbiter);
         foreach (var arbiter in retiredContacts) world?.Remove(arbiter);
         retiredContacts.Clear();
+        KeepContactRoom(b);
         foreach (var shape in b.Shapes)
             if (shape is ColliderTriangleShape triangle) triangle.Retired = true;
         retired.Enqueue(b);

@@ -140,6 +140,48 @@ public sealed class MeshColliderTests : IDisposable
         Assert.Equal(0, Engine.Physics.RetiredBodyCount);
     }
 
+    /// <summary>Counts the contacts that begin.</summary>
+    private sealed class ContactCounter : Component
+    {
+        public int Begun;
+
+        protected override void OnCollisionEnter(Collision collision) => Begun++;
+    }
+
+    [Fact]
+    public void Boxes_resting_on_chunks_that_are_all_rebuilt_rest_on_the_new_bodies_which_take_the_old_ones_contact_sets()
+    {
+        var collider = Sculpture(20, out var min);
+        // One box over the middle of each chunk of the top face (chunks are 4 units wide, from -8 to 8 here).
+        var boxes = new List<GameObject>();
+        for (var x = -6f; x <= 6f; x += 4f)
+        for (var z = -6f; z <= 6f; z += 4f)
+            boxes.Add(Box($"box {x} {z}", new Vector3(x, 11, z), new Vector3(0.8f)));
+        var counters = boxes.Select(b => b.AddComponent<ContactCounter>()).ToList();
+        Steps(Engine, 100);
+        Assert.All(boxes, b => Assert.Equal(10.4f, b.Transform.Position.Y, 1));
+        Assert.All(counters, c => Assert.Equal(1, c.Begun));
+
+        // The whole surface a thousandth of a unit higher, with a pit at a corner of every top chunk, away from its
+        // box: every chunk is rebuilt, its body retired and a new one made at once, which takes the old body's contact
+        // set. The 4,800 triangles of the old bodies leave the library over several steps while the new bodies
+        // already carry the boxes.
+        var cells = Block(20);
+        for (var x = 2; x < 20; x += 4)
+        for (var z = 2; z < 20; z += 4)
+            Carve(cells, x, 19, z, 1);
+        var (positions, indices) = Surface(cells, min + new Vector3(0, 1e-3f, 0));
+        collider.SetTriangles(positions, indices);
+        Assert.Equal(0, Engine.Physics.RoomyContactSetCount);
+        Steps(Engine, 1);
+        Assert.True(Engine.Physics.RetiredBodyCount > 0, "every old body left in one step");
+        Steps(Engine, 60);
+        Assert.Equal(0, Engine.Physics.RetiredBodyCount);
+        Assert.All(boxes, b => Assert.Equal(10.4f, b.Transform.Position.Y, 1));
+        // Once on the new body, and never again.
+        Assert.All(counters, c => Assert.Equal(2, c.Begun));
+    }
+
     [Fact]
     public void A_mesh_given_through_a_shared_mesh_is_what_collides()
     {

@@ -21,6 +21,11 @@ public sealed partial class CamScript
     private void ProcessBatches()
     {
         var batches = Batches;
+        // Room for every waiting piece among the shrinking ones, made in the frame a batch arrives (a hit's or a
+        // completion's) rather than bit by bit as its waves come in.
+        var waiting = ColapseDebris.Count;
+        for (var b = 0; b < batches.Count; b++) waiting += batches[b].Objects.Count;
+        ColapseDebris.EnsureCapacity(waiting);
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];

@@ -43,7 +43,16 @@ public sealed class TrailRenderer : Component, IRegisteredComponent
 
     public void Clear() => points.Clear();
 
-    protected override void OnEnable() => GameObject.engine.Presentation.Trails.Add(this);
+    protected override void OnEnable()
+    {
+        GameObject.engine.Presentation.Trails.Add(this);
+        // Room for the points of a trail's lifetime at 60 frames a second, made as it starts rather than growing
+        // through its first frames.
+        points.EnsureCapacity(Math.Min(MaxReservedPoints, (int)MathF.Ceiling(Time * 60f) + 2));
+    }
+
+    /// <summary>Points room is made for when a trail starts, at most (a longer trail grows as it goes).</summary>
+    public const int MaxReservedPoints = 128;
 
     protected override void OnDisable()
     {

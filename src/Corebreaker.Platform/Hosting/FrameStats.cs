@@ -18,6 +18,11 @@ public sealed class FrameStats
     private readonly FrameHistogram physicsMs = new();
     private readonly FrameHistogram playMs = new();
     private readonly FrameHistogram quietBytes = new();
+    private int quietFramesOverBudget;
+    private long quietBytesTotal;
+
+    /// <summary>Bytes a frame of steady play may allocate: more, and collections come back into play.</summary>
+    public const int SteadyBytesBudget = 256;
     private long allocated = GC.GetAllocatedBytesForCurrentThread();
     private readonly (double Ms, int Frame, string What)[] worst = new (double, int, string)[WorstKept];
     private readonly HashSet<string> seenLabels = new();
@@ -104,7 +109,12 @@ public sealed class FrameStats
 
         var labels = engine.Notes.Labels;
         // Steady play: no load, nothing noted (no hit, rebuild or completion), no physics step's first use.
-        if (framesSinceLoad >= LoadingFrames && labels.Length == 0) quietBytes.Add(frameBytes);
+        if (framesSinceLoad >= LoadingFrames && labels.Length == 0)
+        {
+            quietBytes.Add(frameBytes);
+            quietBytesTotal += frameBytes;
+            if (frameBytes > SteadyBytesBudget) quietFramesOverBudget++;
+        }
         if (framesSinceLoad >= LoadingFrames)
             foreach (var label in labels)
             {
@@ -166,8 +176,9 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(ci, "physics steps: {0}  physics ms per frame: p50 {1:F2}  p99 {2:F2}  max {3:F2}", physicsSteps, physicsMs.Percentile(50), physicsMs.Percentile(99), physicsMs.Max));
         sb.AppendLine(string.Format(ci, "draw calls per frame: mean {0:F1}  max {1}", Frames == 0 ? 0 : drawCallsTotal / (double)Frames, drawCallsMax));
         sb.AppendLine(string.Format(ci, "frame ms outside scene loads: p99 {0:F2}  max {1:F2} (frame {2})", playMs.Percentile(99), playWorst, playWorstFrame));
-        sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0} over {3} frames",
-            quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count));
+        sb.AppendLine(string.Format(ci, "bytes allocated per frame of steady play (no load, hit, rebuild or completion): p50 {0:F0}  p99 {1:F0}  max {2:F0}  mean {3:F0} over {4} frames, {5} of them over {6} bytes",
+            quietBytes.Percentile(50), quietBytes.Percentile(99), quietBytes.Max, quietBytes.Count == 0 ? 0 : quietBytesTotal / (double)quietBytes.Count,
+            quietBytes.Count, quietFramesOverBudget, SteadyBytesBudget));
         sb.AppendLine(string.Format(ci, "collections during frames: {0}, in {1} frames besides those that load or build a scene, longest pause there {2:F1} ms{3}",
             collectionsTotal, playCollectionFrames, playPauseWorst, playCollectionFrames > 0 ? string.Format(ci, " (frame {0})", playPauseWorstFrame) : ""));
         if (byLabel.Count > 0) sb.AppendLine("frame ms by what ran in them, outside scene loads:");

@@ -41,6 +41,28 @@ public sealed class FrameStatsTests : IDisposable
         Assert.Contains("frame ms outside scene loads: p99 7.00  max 7.00 (frame 3)", stats.Report(engine));
     }
 
+    [Fact]
+    public void Steady_frames_that_allocate_more_than_the_budget_are_counted_and_noted_or_loading_frames_are_not()
+    {
+        SceneManager.Register("stats-bytes", () => new GameObject("thing"));
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        engine.LoadSceneNow("stats-bytes");
+        var keep = new List<byte[]>(8);
+        // Frames 1 and 2 load (the scene came before the first frame); 3 allocates in a hit; 4 and 6 allocate in
+        // steady play, 5 nothing.
+        foreach (var (bytes, noted) in new[] { (4096, false), (4096, false), (4096, true), (4096, false), (0, false), (FrameStats.SteadyBytesBudget * 2, false) })
+        {
+            stats.FrameStarting();
+            engine.Notes.Clear();
+            if (noted) engine.Notes.Note("hit");
+            if (bytes > 0) keep.Add(new byte[bytes]);
+            stats.Add(1, engine, 0);
+        }
+        Assert.Contains("over 3 frames, 2 of them over 256 bytes", stats.Report(engine));
+        GC.KeepAlive(keep);
+    }
+
     [Theory]
     [InlineData(0, 0)] // the frame that loads the scene
     [InlineData(1, 0)] // the frame whose start entries build it

@@ -135,6 +135,7 @@ internal sealed class MeshChunks
     private void Rebuild(PhysicsWorld physics, MeshCollider owner, (int, int, int) key, Chunk chunk, ReadOnlySpan<Vector3> positions,
         ReadOnlySpan<int> triangleIndices, Vector3 scale, Vector3 position, Quaternion rotation)
     {
+        var replacing = chunk.Body is not null;
         RemoveBody(physics, chunk);
         chunk.HashA = chunk.NewHashA;
         chunk.HashB = chunk.NewHashB;
@@ -143,7 +144,7 @@ internal sealed class MeshChunks
         var mesh = prepared.Remove(key, out var ahead) && ahead.Fits(chunk, scale) ? ahead.Mesh : MakeMesh(chunk, positions, triangleIndices, scale);
         var count = mesh.Indices.Length;
         if (count == 0) return;
-        var body = physics.CreateStaticBody(owner, position, rotation);
+        var body = physics.CreateStaticBody(owner, position, rotation, replacing);
         shapes.Clear();
         for (var i = 0; i < count; i++) shapes.Add(new ColliderTriangleShape(mesh, i, owner));
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);

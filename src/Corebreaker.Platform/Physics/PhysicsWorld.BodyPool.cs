@@ -29,6 +29,8 @@ internal sealed partial class PhysicsWorld
     {
         if (parkedBodies.TryPop(out var b)) return b;
         b = World.CreateRigidBody();
+        // A box leaving the sculpture touches several of its triangles at once, each a contact of its own.
+        ContactSet(b).EnsureCapacity(SimulatedContactRoom);
         b.BeginCollide += beginCollide;
         b.EndCollide += endCollide;
         return b;
@@ -120,16 +122,27 @@ internal sealed partial class PhysicsWorld
         set = new HashSet<Arbiter>();
     }
 
-    /// <summary>Contacts a new static body has room for from the start, when no kept set is left for it.</summary>
-    internal const int StaticContactRoom = 16;
+    /// <summary>
+    /// Contacts a static body that replaces another has room for from the start, when no kept set is left for it: a
+    /// chunk of the sculpture is rebuilt where a hit broke it, and the hit's debris leaving it touches tens of its
+    /// triangles at once (up to about 90 contacts in the bot's runs). Bodies of a level's build get no room ahead:
+    /// most are never touched, and room for all of them would lengthen the load frame's collection.
+    /// </summary>
+    internal const int StaticContactRoom = 96;
 
-    /// <summary>Gives a new static body a kept contact set, or room for <see cref="StaticContactRoom"/> contacts.</summary>
-    private void GiveContactRoom(RigidBody b)
+    /// <summary>Contacts a new simulated body has room for from the start.</summary>
+    internal const int SimulatedContactRoom = 16;
+
+    /// <summary>
+    /// Gives a new static body a kept contact set, or, when it replaces another, room for
+    /// <see cref="StaticContactRoom"/> contacts.
+    /// </summary>
+    private void GiveContactRoom(RigidBody b, bool replacing)
     {
         ref var set = ref ContactSet(b);
         if (set.Count != 0) return;
         if (roomyContactSets.TryPop(out var roomy)) set = roomy;
-        else set.EnsureCapacity(StaticContactRoom);
+        else if (replacing) set.EnsureCapacity(StaticContactRoom);
     }
 
     private void ClearPools()

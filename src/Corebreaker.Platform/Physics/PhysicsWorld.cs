@@ -239,12 +239,15 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     internal bool CanTouch(Collider a, Collider b)
         => !a.IsTrigger && !b.IsTrigger && (ignoredLayers[a.Layer] & (1u << b.Layer)) == 0;
 
-    /// <summary>Creates a static body for a collider with no body above it.</summary>
-    internal RigidBody CreateStaticBody(Collider owner, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Creates a static body for a collider with no body above it; <paramref name="replacing"/> when it takes the place
+    /// of one just retired (a rebuilt mesh chunk).
+    /// </summary>
+    internal RigidBody CreateStaticBody(Collider owner, Vector3 position, Quaternion rotation, bool replacing = false)
     {
         ThrowIfStepping();
         var b = World.CreateRigidBody();
-        GiveContactRoom(b);
+        GiveContactRoom(b, replacing);
         b.MotionType = MotionType.Static;
         b.Tag = owner;
         b.Position = position.ToJ();

@@ -171,9 +171,11 @@ public sealed class DesktopHost
             // A collection the frame asked for runs beside the showing of the frame: the driver's threads draw while it
             // stops ours, and this thread waits in the driver meanwhile.
             var collection = Engine.TakeCollection() ? Task.Factory.StartNew(GC.Collect, TaskCreationOptions.LongRunning) : null;
+            var shownFrom = Stopwatch.GetTimestamp();
             renderer.EndFrame();
             collection?.Wait();
-            Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls);
+            var shown = Stopwatch.GetElapsedTime(shownFrom).TotalMilliseconds;
+            Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Engine, renderer.DrawCalls, shown);
             frames++;
             if (frameBudget > 0)
             {

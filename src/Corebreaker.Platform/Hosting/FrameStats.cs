@@ -48,7 +48,11 @@ public sealed class FrameStats
 
     public int Frames { get; private set; }
 
-    public void Add(double frameMilliseconds, Engine engine, int drawCalls)
+    /// <summary>
+    /// Records a frame of <paramref name="frameMilliseconds"/>; <paramref name="shownMilliseconds"/> is the part spent
+    /// showing it after the engine's frame (in a window, where the software driver does its drawing).
+    /// </summary>
+    public void Add(double frameMilliseconds, Engine engine, int drawCalls, double shownMilliseconds = 0)
     {
         Frames++;
         frameMs.Add(frameMilliseconds);
@@ -125,7 +129,7 @@ public sealed class FrameStats
         for (var i = 0; i < labels.Length; i++)
             if (seenLabels.Add(labels[i])) firstUse |= 1u << i;
         if (frameMilliseconds > worst[WorstKept - 1].Ms || worst[WorstKept - 1].What is null)
-            KeepWorst(frameMilliseconds, Describe(engine, labels, firstUse, firstPhysics, physicsMilliseconds, collections, jit));
+            KeepWorst(frameMilliseconds, Describe(engine, labels, firstUse, firstPhysics, physicsMilliseconds, collections, jit, shownMilliseconds));
     }
 
     private void KeepWorst(double ms, string description)
@@ -141,7 +145,7 @@ public sealed class FrameStats
 
     /// <summary>What ran in the frame just added, in words: loading, the frame's notes (first uses marked), physics, compilation, collections.</summary>
     private string Describe(Engine engine, ReadOnlySpan<string> labels, uint firstUse, bool firstPhysics, double physicsMilliseconds,
-        (int Gen0, int Gen1, int Gen2, double PausedMs) collections, (double Ms, long Methods) jit)
+        (int Gen0, int Gen1, int Gen2, double PausedMs) collections, (double Ms, long Methods) jit, double shownMilliseconds)
     {
         var ci = CultureInfo.InvariantCulture;
         what.Clear();
@@ -155,6 +159,11 @@ public sealed class FrameStats
         var steps = engine.LastFramePhysicsSteps;
         if (steps > 0)
             Part(string.Format(ci, "{0} physics step{1} {2:F2} ms{3}", steps, steps == 1 ? "" : "s", physicsMilliseconds, firstPhysics ? " (first)" : ""));
+        // Where a window frame's time went besides the above: handing the scene to the driver, and showing the frame
+        // (the software driver draws then).
+        var drawMilliseconds = engine.LastFrameRenderSeconds * 1000.0;
+        if (drawMilliseconds >= 1.0) Part(string.Format(ci, "draw {0:F1} ms", drawMilliseconds));
+        if (shownMilliseconds >= 1.0) Part(string.Format(ci, "shown {0:F1} ms", shownMilliseconds));
         // Methods compiled on first use (none precompiled, or generic code the precompiler could not foresee).
         if (jit.Methods > 0) Part(string.Format(ci, "first use: {0} methods compiled, {1:F1} ms", jit.Methods, jit.Ms));
         // The pause is the time the collections stopped this process's threads in the frame (a background collection

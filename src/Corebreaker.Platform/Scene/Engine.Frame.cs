@@ -48,7 +48,12 @@ public sealed partial class Engine
         Run(ComponentHooks.LateUpdate, static c => c.CallLateUpdate());
         foreach (var system in FrameSystems) system.OnFrame(this);
 
-        Renderer?.RenderFrame(this);
+        if (Renderer is { } renderer)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            renderer.RenderFrame(this);
+            LastFrameRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
 
         EndOfFrame();
     }

@@ -86,6 +86,9 @@ public sealed partial class Engine
     /// <summary>Seconds the last frame spent inside the physics world's step.</summary>
     public double LastFramePhysicsSeconds { get; private set; }
 
+    /// <summary>Seconds the last frame's rendering took (the renderer's own work; none without a renderer).</summary>
+    public double LastFrameRenderSeconds { get; private set; }
+
     /// <summary>What heavy work ran in the current (or, between frames, the last) frame.</summary>
     public FrameNotes Notes { get; } = new();
 

@@ -131,6 +131,32 @@ public sealed class FrameStatsWorstFramesTests : IDisposable
         Assert.StartsWith("  frame 5: 9.00 ms", listed[4]);
     }
 
+    /// <summary>A renderer that takes a few milliseconds over a frame.</summary>
+    private sealed class SlowRenderer : IRenderer
+    {
+        public void RenderFrame(Engine engine) => Thread.Sleep(3);
+
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void A_worst_frame_says_how_long_its_rendering_and_its_showing_took_when_either_took_a_millisecond_or_more()
+    {
+        var stats = new FrameStats();
+        var engine = host.Engine;
+        engine.Frame(1f / 60f);
+        stats.Add(50, engine, 0, shownMilliseconds: 42.5);
+        engine.Renderer = new SlowRenderer();
+        engine.Frame(1f / 60f);
+        stats.Add(40, engine, 0, shownMilliseconds: 0.4);
+
+        var report = stats.Report(engine);
+        Assert.Contains("  frame 1: 50.00 ms: shown 42.5 ms", report);
+        var second = report.Split('\n').Single(l => l.StartsWith("  frame 2: "));
+        Assert.Contains("draw ", second);
+        Assert.DoesNotContain("shown", second);
+    }
+
     [Fact]
     public void The_report_times_the_frames_of_each_kind_of_work_outside_scene_loads()
     {

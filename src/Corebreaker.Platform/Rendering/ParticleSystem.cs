@@ -119,7 +119,21 @@ public sealed class ParticleSystem : Component, IRegisteredComponent
         playing = true;
         playTime = 0f;
         emitAccumulator = 0f;
+        MakeRoomForPeak();
         if (BurstCount > 0) Emit(BurstCount);
+    }
+
+    /// <summary>
+    /// Room for as many particles as can live at once (the burst and a lifetime's emission), made as playing starts
+    /// (an effect's first frame, a hit's as a rule) rather than by doubling through the frames after.
+    /// </summary>
+    private void MakeRoomForPeak()
+    {
+        var peak = Math.Min(Math.Max(MaxParticles, 1), BurstCount + (int)MathF.Ceiling(MathF.Max(EmissionRate, 0f) * MathF.Max(StartLifetime, 0f)) + 1);
+        if (peak <= particles.Length) return;
+        var size = particles.Length;
+        while (size < peak) size *= 2;
+        Array.Resize(ref particles, Math.Min(size, Math.Max(MaxParticles, 1)));
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too.</summary>

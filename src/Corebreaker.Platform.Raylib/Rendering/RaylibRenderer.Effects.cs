@@ -15,7 +15,8 @@ internal sealed unsafe partial class RaylibRenderer
         var any = false;
         for (var i = 0; i < systems.Count && !any; i++) any = systems[i].ParticleCount > 0;
         for (var i = 0; i < trails.Count && !any; i++) any = trails[i].PositionCount > 0;
-        if (!any) return;
+        var warm = effectFramesToWarm > 0 && --effectFramesToWarm == 0;
+        if (!any && !warm) return;
 
         Rlgl.DrawRenderBatchActive();
         // rlgl's matrix stack does not guard the model-view matrix itself: keep both and put them back after.
@@ -89,6 +90,8 @@ internal sealed unsafe partial class RaylibRenderer
             EndEffect();
         }
 
+        if (warm) WarmEffects(camPos + cam.Transform.Forward);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -112,17 +115,50 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Starts a particle system or trail: its blend, program (<paramref name="look"/> a switch of it) and colour.</summary>
     private void BeginEffect(Material? material, int look)
     {
-        Rlgl.DrawRenderBatchActive();
         var additive = material is not null && material.GetFloat("_Additive") > 0.5f;
+        var tex = look == 0 ? cache.Texture(material!.MainTexture2D) : Rlgl.GetTextureIdDefault();
+        BeginEffect(additive, material?.Color ?? Color.White, look, tex);
+    }
+
+    private void BeginEffect(bool additive, Color color, int look, uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         var program = particleFamily.Get(look);
         Raylib_cs.Raylib.BeginShaderMode(program.Shader);
-        var color = material?.Color ?? Color.White;
         var c = new Vector4(color.R, color.G, color.B, color.A);
         Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Location("colDiffuse"), c, ShaderUniformDataType.Vec4);
-        var tex = look == 0 ? cache.Texture(material!.MainTexture2D) : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(texture);
     }
+
+    /// <summary>
+    /// The effects frame that draws every particle look in both blends once, unseen, in its 3D pass: a software
+    /// renderer compiles the machine code of a program and blend the first time they draw (a third of a second on a
+    /// first run, before the driver's cache holds it), which would otherwise stall the frame of the first shot, whose
+    /// trail is the first ribbon, or of the first hit. The second frame, so that the first is shown at once.
+    /// </summary>
+    private int effectFramesToWarm = 2;
+
+    /// <summary>Draws a quad of no area at <paramref name="at"/> in each particle look and blend (nothing shows).</summary>
+    private void WarmEffects(Vector3 at)
+    {
+        foreach (var look in WarmedLooks)
+            for (var additive = 0; additive < 2; additive++)
+            {
+                BeginEffect(additive == 1, Color.White, look, Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 0);
+                for (var k = 0; k < 4; k++)
+                {
+                    Rlgl.TexCoord2f(0, 0);
+                    Vertex(at);
+                }
+                Rlgl.End();
+                EndEffect();
+            }
+    }
+
+    private static readonly int[] WarmedLooks = { 0, SoftDot, Ribbon };
 
     private void EndEffect()
     {

@@ -29,7 +29,12 @@ internal sealed class ShaderFamily : IDisposable
     public ShaderProgram Get(int combination)
     {
         if ((uint)combination >= (uint)programs.Length) throw new ArgumentOutOfRangeException(nameof(combination));
-        return programs[combination] ??= new ShaderProgram(VariantName(combination), WithSwitches(vertex, combination), WithSwitches(fragment, combination));
+        if (programs[combination] is { } compiled) return compiled;
+        var program = new ShaderProgram(VariantName(combination), WithSwitches(vertex, combination), WithSwitches(fragment, combination));
+        // The driver may put the compiling off until the program's first draw, so the note marks the frame rather
+        // than timing it.
+        FrameNotes.Add("program compiled: " + program.Name);
+        return programs[combination] = program;
     }
 
     /// <summary>True when <paramref name="program"/> is one of this family's.</summary>

@@ -19,4 +19,8 @@ public sealed class SoundEmitter
 
     /// <summary>The emitter object.</summary>
     public GameObject? GO;
+
+    /// <summary>The template the emitter object was made from, and whether its source loops as made.</summary>
+    internal ObjectTemplate? Template;
+    internal bool TemplateLoops;
 }

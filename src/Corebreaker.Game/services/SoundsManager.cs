@@ -107,20 +107,76 @@ public sealed class SoundsManager : Component
         var service = Instance;
         var template = service?.soundEmitterTemplate;
         if (template is null || !service!.MayStart(AC)) return null;
-        var record = new SoundEmitter { AC = AC, lifespan = Lifespan, KillOnSoundEnd = KillOnSoundEnd };
-        var go = Instantiate(template);
-        record.GO = go;
-        go.Transform.Position = pos;
-        if (parent is not null) go.Transform.SetParent(parent.Transform, true);
-        var source = go.GetComponent<AudioSource>();
-        if (source is not null)
+        var record = service.TakeSpare(template);
+        GameObject go;
+        if (record is not null)
+        {
+            go = record.GO!;
+            go.Transform.Position = pos;
+            if (parent is not null) go.Transform.SetParent(parent.Transform, true);
+            go.SetActive(true);
+        }
+        else
+        {
+            record = new SoundEmitter { Template = template };
+            go = Instantiate(template);
+            record.GO = go;
+            go.Transform.Position = pos;
+            if (parent is not null) go.Transform.SetParent(parent.Transform, true);
+            record.AS = go.GetComponent<AudioSource>();
+            record.TemplateLoops = record.AS?.Loop ?? false;
+        }
+        (record.AC, record.lifespan, record.KillOnSoundEnd) = (AC, Lifespan, KillOnSoundEnd);
+        if (record.AS is { } source)
         {
             source.Clip = AC;
+            source.Loop = record.TemplateLoops;
             source.Play();
         }
-        record.AS = source;
         Sounds.Add(record);
         return record;
+    }
+
+    /// <summary>
+    /// Emitters whose sound is over, switched off and kept for the next sound: a shot alone starts three sounds and
+    /// a hit two, and each would otherwise make an object and destroy it again a moment later.
+    /// </summary>
+    private readonly Stack<SoundEmitter> spare = new();
+
+    /// <summary>Emitters kept for the next sounds, at most.</summary>
+    internal const int SpareEmittersKept = 32;
+
+    /// <summary>Emitters kept for the next sounds.</summary>
+    internal int SpareEmitterCount => spare.Count;
+
+    /// <summary>A kept emitter of <paramref name="template"/>, or null (kept ones of another template are let go).</summary>
+    private SoundEmitter? TakeSpare(ObjectTemplate template)
+    {
+        while (spare.TryPop(out var kept))
+        {
+            if (kept.Template == template && kept.GO.Exists()) return kept;
+            Destroy(kept.GO);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Ends an emitter that is done: it stops, leaves the object it rode on and is switched off and kept for the next
+    /// sound, or destroyed when enough are kept.
+    /// </summary>
+    private void Retire(SoundEmitter s)
+    {
+        var go = s.GO!;
+        if (spare.Count >= SpareEmittersKept)
+        {
+            Destroy(go);
+            return;
+        }
+        s.AS?.Stop();
+        if (go.Transform.Parent is not null) go.Transform.SetParent(null, true);
+        go.SetActive(false);
+        s.AC = null;
+        spare.Push(s);
     }
 
     /// <summary>
@@ -194,16 +250,33 @@ public sealed class SoundsManager : Component
                 s.lifespan--;
                 if (s.lifespan <= 0)
                 {
-                    Destroy(s.GO);
                     dropped.Add(s);
+                    continue;
                 }
             }
-            if (s.GO.Exists() && !(s.AS.Exists() && s.AS.IsPlaying) && s.KillOnSoundEnd)
-            {
-                Destroy(s.GO);
-                dropped.Add(s);
-            }
+            if (!(s.AS.Exists() && s.AS.IsPlaying) && s.KillOnSoundEnd) dropped.Add(s);
         }
+        RetireDropped();
+    }
+
+    /// <summary>
+    /// An emitter riding on an object destroyed in this frame (a shot that hit, the held cube just fired) ends with
+    /// it, as it would with the object at the end of the frame, but is kept rather than destroyed along.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        dropped.Clear();
+        foreach (var s in Sounds)
+            if (s.GO.Exists() && s.GO.Transform.Parent is { } parent && parent.GameObject.IsBeingDestroyed) dropped.Add(s);
+        RetireDropped();
+    }
+
+    /// <summary>Takes the emitters in <see cref="dropped"/> out of the registry, retiring those whose object is still there.</summary>
+    private void RetireDropped()
+    {
+        if (dropped.Count == 0) return;
+        foreach (var s in dropped)
+            if (s.GO.Exists()) Retire(s);
         EmitterRegistry.RemoveEach(Sounds, dropped);
     }
 

@@ -11,6 +11,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame of a <see cref="Destroy(EngineObject?)"/>).</summary>
     public bool IsDestroyed => destroyed;
 
+    /// <summary>True from a <see cref="Destroy(EngineObject?)"/> of the object on, before the end of the frame destroys it as well as after.</summary>
+    public bool IsBeingDestroyed => destroyQueued || destroyed;
+
     /// <summary>Destroys an object or a component at the end of the current frame.</summary>
     public static void Destroy(EngineObject? target)
     {

@@ -67,7 +67,7 @@ public sealed class SoundServiceContentTests : IDisposable
         var e = SoundsManager.CreateSpatialSoundOnPos(clip, -1, true, default)!;
         var frames = (int)MathF.Ceiling(clip.Length * 60f) + 2;
         host.Step(frames);
-        Assert.False(e.GO.Exists());
+        Assert.False(e.GO!.ActiveInHierarchy);
         Assert.Empty(SoundsManager.Sounds);
     }
 }

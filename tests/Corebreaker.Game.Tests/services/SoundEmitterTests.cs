@@ -93,15 +93,16 @@ public sealed class SoundEmitterTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(10)]
-    public void An_emitter_with_a_frame_budget_is_destroyed_in_the_pass_that_spends_it(int lifespan)
+    public void An_emitter_with_a_frame_budget_ends_in_the_pass_that_spends_it(int lifespan)
     {
         var e = SoundsManager.CreateSpatialSoundOnPos(Clip(100f), lifespan, false, Vector3.Zero)!;
         host.Step(lifespan - 1);
-        Assert.True(e.GO.Exists());
+        Assert.True(e.GO!.ActiveInHierarchy);
         Assert.Contains(e, SoundsManager.Sounds);
         Assert.Equal(1, e.lifespan);
         host.Step();
-        Assert.False(e.GO.Exists());
+        Assert.False(e.GO.ActiveInHierarchy);
+        Assert.False(e.AS!.IsPlaying);
         Assert.DoesNotContain(e, SoundsManager.Sounds);
     }
 
@@ -113,31 +114,84 @@ public sealed class SoundEmitterTests : IDisposable
     {
         var e = SoundsManager.CreateSpatialSoundOnPos(Clip(seconds), -1, true, Vector3.Zero)!;
         var playingFrames = 0;
-        for (var frame = 0; frame < 200 && e.GO.Exists(); frame++)
+        for (var frame = 0; frame < 200 && e.GO!.ActiveInHierarchy; frame++)
         {
             var playingAtPass = e.AS!.IsPlaying;
             host.Step();
             // The pass runs before the audio advances: it sees the state the previous frame left.
-            Assert.Equal(playingAtPass, e.GO.Exists());
+            Assert.Equal(playingAtPass, e.GO.ActiveInHierarchy);
             if (playingAtPass) playingFrames++;
         }
-        Assert.False(e.GO.Exists());
+        Assert.False(e.GO!.ActiveInHierarchy);
         Assert.DoesNotContain(e, SoundsManager.Sounds);
         Assert.InRange(playingFrames, (int)(seconds * 60), (int)(seconds * 60) + 2);
     }
 
     [Fact]
-    public void An_emitter_whose_object_was_destroyed_is_dropped_on_the_next_pass()
+    public void An_emitter_whose_object_is_destroyed_ends_in_that_frame_and_is_kept_rather_than_destroyed_along()
     {
         var cube = new GameObject("cube");
         var e = SoundsManager.CreateSpatialSoundOnObject(Clip(100f), -1, false, cube)!;
         host.Step();
         EngineObject.Destroy(cube);
         host.Step();
+        Assert.False(cube.Exists());
+        Assert.True(e.GO.Exists());
+        Assert.Null(e.GO.Transform.Parent);
+        Assert.False(e.GO.ActiveInHierarchy);
+        Assert.False(e.AS!.IsPlaying);
+        Assert.DoesNotContain(e, SoundsManager.Sounds);
+    }
+
+    [Fact]
+    public void An_emitter_destroyed_along_with_its_object_after_the_pass_is_dropped_on_the_next_pass()
+    {
+        var cube = new GameObject("cube");
+        var e = SoundsManager.CreateSpatialSoundOnObject(Clip(100f), -1, false, cube)!;
+        host.Step();
+        // At once, not at the end of a frame: nothing can keep the emitter.
+        EngineObject.DestroyImmediate(cube);
         Assert.False(e.GO.Exists());
         Assert.Contains(e, SoundsManager.Sounds);
         host.Step();
         Assert.DoesNotContain(e, SoundsManager.Sounds);
+    }
+
+    [Fact]
+    public void The_next_sound_takes_a_kept_emitter_and_plays_like_a_new_one()
+    {
+        var cube = new GameObject("held cube");
+        var first = SoundsManager.CreateSpatialSoundOnObject(Clip(100f, "hold"), -1, false, cube)!;
+        first.AS!.Loop = true;
+        host.Step();
+        EngineObject.Destroy(cube);
+        host.Step();
+        var objects = host.Engine.LiveObjectCount;
+
+        var clip = Clip(1f, "hit");
+        var next = SoundsManager.CreateSpatialSoundOnPos(clip, 5, true, new Vector3(1, 2, 3))!;
+
+        Assert.Equal(objects, host.Engine.LiveObjectCount);
+        Assert.Same(first.GO, next.GO);
+        Assert.True(next.GO!.ActiveInHierarchy);
+        Assert.Null(next.GO.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), next.GO.Transform.Position);
+        Assert.Same(clip, next.AS!.Clip);
+        Assert.True(next.AS.IsPlaying);
+        Assert.False(next.AS.Loop);
+        Assert.Equal((5, true), (next.lifespan, next.KillOnSoundEnd));
+        Assert.Equal(new[] { next }, SoundsManager.Sounds);
+    }
+
+    [Fact]
+    public void Emitters_beyond_those_kept_for_the_next_sounds_are_destroyed()
+    {
+        var many = Enumerable.Range(0, SoundsManager.SpareEmittersKept + 3)
+            .Select(_ => SoundsManager.CreateSpatialSoundOnPos(Clip(100f), 1, false, Vector3.Zero)!).ToList();
+        host.Step(2);
+        Assert.Equal(SoundsManager.SpareEmittersKept, service.SpareEmitterCount);
+        Assert.Equal(SoundsManager.SpareEmittersKept, many.Count(e => e.GO.Exists()));
+        Assert.Empty(SoundsManager.Sounds);
     }
 
     [Fact]
@@ -165,7 +219,8 @@ public sealed class SoundEmitterTests : IDisposable
         Assert.False(e.AS!.IsPlaying);
         host.Step(); // this pass both spends the budget and finds the sound over
         Assert.Equal(0, e.lifespan);
-        Assert.False(e.GO.Exists());
+        Assert.False(e.GO!.ActiveInHierarchy);
+        Assert.Equal(1, service.SpareEmitterCount);
         Assert.Equal(new[] { other }, SoundsManager.Sounds);
     }
 

@@ -28,9 +28,8 @@ public sealed partial class CamScript
         // The ray is cast before the projectile exists, so that it can never hit the shot it aims.
         var ray = AimingRay();
         var aimed = Physics.Raycast(ray, out var hit, AimDistance, ScreenTapMask, QueryTriggerInteraction.Ignore);
-        var projectile = LaunchProjectile(fired.BlockType, FiredCubePosition(), sounds);
+        LaunchProjectile(fired.BlockType, FiredCubePosition(), ray, aimed ? hit : null, sounds);
         if (AmmoLeft is not null && fired.BlockType >= 0 && fired.BlockType < AmmoLeft.Count) AmmoLeft[fired.BlockType] -= 1;
-        if (projectile is not null) Aim(projectile, ray, aimed ? hit : null);
 
         if (CubeQueue.Count == 0) return;
         var held = CubeQueue.Peek();
@@ -54,21 +53,67 @@ public sealed partial class CamScript
     }
 
     /// <summary>
-    /// Makes the projectile at <paramref name="position"/> with the fired cube's colour, its flying sound attached and
-    /// its effects coloured. Null when the scene has no projectile template or the template has no projectile on it.
+    /// Fires a projectile from <paramref name="position"/> with the fired cube's colour and its effects coloured, aims
+    /// it (<see cref="Aim"/>) and attaches its flying sound. A spent shot of this shooter is fired again when there is
+    /// one; otherwise one is made from the template. Nothing without a template; a template without a projectile on it
+    /// makes an object that only carries the sound.
     /// </summary>
-    private CubeProjectile? LaunchProjectile(int blockType, Vector3 position, SoundsManager? sounds)
+    private void LaunchProjectile(int blockType, Vector3 position, Ray ray, RaycastHit? aimHit, SoundsManager? sounds)
     {
-        if (BulletProjectileTemplate is null) return null;
-        var shot = Instantiate(BulletProjectileTemplate);
+        if (BulletProjectileTemplate is null) return;
+        var projectile = TakeSpentShot();
+        var again = projectile is not null;
+        var shot = again ? projectile!.GameObject : Instantiate(BulletProjectileTemplate);
+        if (again) projectile!.Rearm();
+        else projectile = KeepIfPlain(shot.GetComponent<CubeProjectile>());
         shot.Transform.Position = position;
-        var projectile = shot.GetComponent<CubeProjectile>();
+        if (projectile is not null)
+        {
+            projectile.BlockType = blockType;
+            if (shot.GetComponentInChildren<EffectsRecolorer>(true) is { } recolorer) recolorer.BlockType = blockType;
+            Aim(projectile, ray, aimHit);
+            if (again)
+            {
+                shot.SetActive(true);
+                projectile.Relaunch();
+            }
+        }
         if (sounds is not null)
             SoundsManager.CreateSpatialSoundOnObject(SoundsManager.RandomClipFromList(sounds.ProjectileFlyingSounds), -1, true, shot);
-        if (projectile is null) return null;
-        projectile.BlockType = blockType;
-        if (shot.GetComponentInChildren<EffectsRecolorer>() is { } recolorer) recolorer.BlockType = blockType;
+    }
+
+    /// <summary>
+    /// Shots this shooter fired and keeps: each one, once spent, is fired again instead of a new one made and
+    /// destroyed (a fired cube with its trail, body and collider is about 3.7 KB). Only the plain projectile is kept;
+    /// the weaving one draws its path at creation.
+    /// </summary>
+    private readonly List<CubeProjectile> keptShots = new();
+
+    /// <summary>Shots this shooter keeps, in flight or spent.</summary>
+    internal int KeptShotCount => keptShots.Count;
+
+    private CubeProjectile? KeepIfPlain(CubeProjectile? projectile)
+    {
+        if (projectile is null || projectile.GetType() != typeof(CubeProjectile)) return projectile;
+        projectile.Keep();
+        keptShots.Add(projectile);
         return projectile;
+    }
+
+    /// <summary>A kept shot that is spent and switched off, or null; shots destroyed meanwhile are let go.</summary>
+    private CubeProjectile? TakeSpentShot()
+    {
+        for (var i = keptShots.Count - 1; i >= 0; i--)
+        {
+            var shot = keptShots[i];
+            if (!shot.Exists())
+            {
+                keptShots.RemoveAt(i);
+                continue;
+            }
+            if (shot.Spent && !shot.GameObject.ActiveSelf) return shot;
+        }
+        return null;
     }
 
     /// <summary>

@@ -8,7 +8,8 @@ namespace Corebreaker.Game;
 /// aimed at something flies straight at constant speed; one that aimed at nothing (<see cref="FeelGravity"/>) slows
 /// down steadily and is pulled by the gravity wells it passes through. Its first contact decides what the shot did —
 /// reach the core, break cubes off the structure or miss on the wrong colour — and whatever it touches, it is gone at
-/// the end of that frame. It also goes once it is farther than about 118 units from the world's centre.
+/// the end of that frame. It also goes once it is farther than about 118 units from the world's centre. A shooter
+/// may keep its shots (<see cref="Kept"/>): a shot that goes is then switched off and fired again later.
 /// </summary>
 public class CubeProjectile : Component
 {
@@ -48,6 +49,25 @@ public class CubeProjectile : Component
     /// <summary>A contact has already been acted on.</summary>
     public bool Collided;
 
+    /// <summary>
+    /// Set by a shooter that keeps its fired cubes: when the flight ends the shot is switched off at the end of the
+    /// frame (<see cref="Spent"/>) rather than destroyed, and the shooter fires it again.
+    /// </summary>
+    internal bool Kept;
+
+    /// <summary>A kept shot whose flight is over, switched off (at the latest at the end of the frame it ended in).</summary>
+    internal bool Spent;
+
+    /// <summary>Whether the shot felt gravity as its template made it, before any aiming.</summary>
+    private bool madeFeelingGravity = true;
+
+    /// <summary>Marks the shot as kept by its shooter (<see cref="Kept"/>); called before it is first aimed.</summary>
+    internal void Keep()
+    {
+        Kept = true;
+        madeFeelingGravity = FeelGravity;
+    }
+
     /// <summary>Creation, before the first frame: the parts are found, the mesh of the colour put on, the gravity model started.</summary>
     protected override void Start()
     {
@@ -81,8 +101,48 @@ public class CubeProjectile : Component
         }
         else if (MyRB.Exists()) MyRB.Velocity = Transform.Forward * Speed;
 
+        WearGlow();
+        if (Transform.Position.LengthSquared() > MaxSqrDistanceFromOrigin) EndFlight();
+    }
+
+    private void WearGlow()
+    {
         if (MyRenderer.Exists() && CubicChunk.ChangableMatWornEveryFrame is { } glow) MyRenderer.SharedMaterial = glow;
-        if (Transform.Position.LengthSquared() > MaxSqrDistanceFromOrigin) Destroy(GameObject);
+    }
+
+    /// <summary>The shot is gone at the end of this frame: switched off when its shooter keeps it, destroyed otherwise.</summary>
+    protected void EndFlight()
+    {
+        if (!Kept)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        if (Spent) return;
+        Spent = true;
+        GameObject.DeactivateAtEndOfFrame();
+    }
+
+    /// <summary>
+    /// Readies a spent shot for another flight as one new from its template: no contact acted on, in no gravity well,
+    /// flying by the slowing model until the shooter aims it. The shooter then colours, places and aims it.
+    /// </summary>
+    internal void Rearm()
+    {
+        Spent = false;
+        Collided = false;
+        FeelGravity = madeFeelingGravity;
+        AdditionalVelocity = Vector3.Zero;
+        foreach (var well in ActingWells)
+            if (well.Exists()) well.Projectiles.Remove(this);
+        ActingWells.Clear();
+    }
+
+    /// <summary>The creation step of a rearmed shot, once it is aimed and switched on again: its colour's mesh, its glow, its flight.</summary>
+    internal void Relaunch()
+    {
+        Start();
+        WearGlow();
     }
 
     /// <summary>Puts the loose-cube mesh of the shot's colour on the mesh filter, when there is one of that colour.</summary>
@@ -122,7 +182,7 @@ public class CubeProjectile : Component
         }
         if (sounds is not null)
             SoundsManager.CreateSpatialSoundOnPos(SoundsManager.RandomClipFromList(sounds.ProjectileHitSounds), -1, true, Transform.Position);
-        Destroy(GameObject);
+        EndFlight();
     }
 
     /// <summary>The tag of the core object.</summary>

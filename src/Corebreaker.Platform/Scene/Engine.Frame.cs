@@ -20,7 +20,7 @@ public sealed partial class Engine
     /// <item>Frame systems, in the order they were added to <see cref="FrameSystems"/> (audio, particles, interface
     /// events: whatever the host added).</item>
     /// <item>Rendering.</item>
-    /// <item>End of frame: timed destroys count down by the scaled frame time; deferred destroys take effect (children
+    /// <item>End of frame: objects queued to be switched off are switched off; timed destroys count down by the scaled frame time; deferred destroys take effect (children
     /// with their parents, destroy entries run); then a requested scene load replaces the scene.</item>
     /// </list>
     /// Entries of different components run in creation order; a component created during a pass waits for the next
@@ -138,6 +138,7 @@ public sealed partial class Engine
 
     private void EndOfFrame()
     {
+        if (deactivateQueue.Count > 0) RunDeactivations();
         if (delayedDestroys.Count > 0)
         {
             for (var i = delayedDestroys.Count - 1; i >= 0; i--)

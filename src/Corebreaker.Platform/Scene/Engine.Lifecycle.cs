@@ -104,6 +104,26 @@ public sealed partial class Engine
 
     internal void QueueDelayedDestroy(EngineObject target, float seconds) => delayedDestroys.Add((target, seconds));
 
+    internal void QueueDeactivate(GameObject target)
+    {
+        if (target.deactivateQueued || target.destroyed) return;
+        target.deactivateQueued = true;
+        deactivateQueue.Add(target);
+    }
+
+    /// <summary>Switches off the objects queued by <see cref="GameObject.DeactivateAtEndOfFrame"/>, but those being destroyed.</summary>
+    private void RunDeactivations()
+    {
+        // By index: switching one off may queue another.
+        for (var i = 0; i < deactivateQueue.Count; i++)
+        {
+            var o = deactivateQueue[i];
+            o.deactivateQueued = false;
+            if (!o.IsBeingDestroyed) o.SetActive(false);
+        }
+        deactivateQueue.Clear();
+    }
+
     internal void DestroyNow(EngineObject target)
     {
         if (target.destroyed) return;

@@ -13,6 +13,7 @@ public sealed partial class Engine
     private readonly List<Component> components = new();
     private readonly List<Component> startQueue = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<GameObject> deactivateQueue = new();
     private readonly List<(EngineObject target, float seconds)> delayedDestroys = new();
     private List<Component>? pendingAwake;
     private int buildDepth;

@@ -51,6 +51,15 @@ public sealed class GameObject : EngineObject
         engine.RefreshActive(Transform);
     }
 
+    internal bool deactivateQueued;
+
+    /// <summary>
+    /// Switches the object off at the end of the current frame, where <see cref="EngineObject.Destroy(EngineObject?)"/>
+    /// would destroy it: until then it runs, is drawn and gets its contacts as one about to be destroyed does. An
+    /// object destroyed in the same frame is just destroyed.
+    /// </summary>
+    public void DeactivateAtEndOfFrame() => engine.QueueDeactivate(this);
+
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Adds a component; its creation entry runs at once (or when the object becomes active).</summary>

@@ -293,6 +293,73 @@ public sealed class ShootingTests : IDisposable
         Assert.Equal(new Vector3(0f, 0.14f, 1.4f), c.VisibleCubes[199].Transform.LocalPosition);
     }
 
+    /// <summary>Fires at the target box and lets the shot hit it (a plain shot takes about 22 frames, a weaving one 45) and the cooldown run out.</summary>
+    private CubeProjectile FireAtTargetAndWait(int frames = 40)
+    {
+        host.Input.MoveMouse(new Vector2(640, 360));
+        host.Step();
+        Click();
+        var shot = Assert.Single(Shots());
+        host.Step(frames);
+        return shot;
+    }
+
+    [Fact]
+    public void A_shot_that_hit_is_switched_off_at_the_end_of_that_frame_and_fired_again_as_the_next_shot_like_a_new_one()
+    {
+        Start();
+        PutTarget();
+        var first = FireAtTargetAndWait();
+        Assert.False(first.FeelGravity);
+        Assert.True(first.Exists());
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.Empty(Shots());
+        // As if it had flown through a well before it hit.
+        var well = new GameObject("well").AddComponent<GravityWell>();
+        first.ActingWells.Add(well);
+        well.Projectiles.Add(first);
+
+        host.Input.MoveMouse(new Vector2(300, 500));
+        host.Step();
+        var held = Controller.CubeQueue.Peek();
+        var heldPosition = held.Object!.Transform.Position;
+        Click();
+
+        var again = Assert.Single(Shots());
+        Assert.Same(first, again);
+        Assert.True(again.GameObject.ActiveSelf);
+        Assert.False(again.Collided);
+        Assert.True(again.FeelGravity);
+        Assert.Equal(200f, again.TravelDist);
+        Assert.Equal(heldPosition, again.StartPos);
+        Assert.Equal(heldPosition, again.Transform.Position);
+        Assert.Equal(held.BlockType, again.BlockType);
+        Assert.Equal(held.BlockType, again.GetComponentInChildren<EffectsRecolorer>()!.BlockType);
+        Assert.Empty(again.ActingWells);
+        Assert.Empty(well.Projectiles);
+        Assert.Equal(0, again.GetComponentInChildren<TrailRenderer>()!.PositionCount);
+        Assert.Same(again.Transform, SoundsManager.Sounds.Single(e => e.AC!.Name == "flying").GO!.Transform.Parent);
+        Assert.Equal(1, Controller.KeptShotCount);
+        host.Step();
+        Assert.True(again.AdditionalVelocity.Length() > 40f);
+        Assert.True(Vector3.Dot(again.AdditionalVelocity, Vector3.Normalize(again.EndPos - again.StartPos)) > 0.99f * again.AdditionalVelocity.Length());
+    }
+
+    [Fact]
+    public void A_weaving_shot_is_not_kept_it_is_destroyed_at_the_end_of_its_flight_and_the_next_one_is_new()
+    {
+        rig.ConfigureController += c => c.BulletProjectileTemplate = ShotTemplates.WeavingProjectile;
+        Start();
+        PutTarget();
+        var first = FireAtTargetAndWait(80);
+        Assert.IsType<OscilatingProjectile>(first);
+        Assert.False(first.Exists());
+        host.Step();
+        Click();
+        Assert.NotSame(first, Assert.Single(Shots()));
+        Assert.Equal(0, Controller.KeptShotCount);
+    }
+
     [Fact]
     public void With_the_queue_empty_a_click_does_nothing()
     {

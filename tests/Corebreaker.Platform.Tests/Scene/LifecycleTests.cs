@@ -92,6 +92,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain(Log, l => l.StartsWith("p.") || l.StartsWith("c."));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_switched_off_at_the_end_of_the_frame_runs_that_frame_and_one_also_destroyed_is_destroyed(bool destroyedToo)
+    {
+        var shot = Make("s");
+        host.Step();
+        Log.Clear();
+        var caller = new GameObject("caller").AddComponent<Action_>();
+        caller.OnUpdate = () =>
+        {
+            shot.GameObject.DeactivateAtEndOfFrame();
+            shot.GameObject.DeactivateAtEndOfFrame();
+            if (destroyedToo) EngineObject.Destroy(shot.GameObject);
+            Assert.True(shot.GameObject.ActiveSelf);
+        };
+        host.Step();
+        Assert.Contains("s.Update", Log);
+        Assert.Equal(1, Log.Count(l => l == "s.OnDisable"));
+        Assert.Equal(!destroyedToo, shot.GameObject.Exists());
+        Assert.Equal(destroyedToo, Log.Contains("s.OnDestroy"));
+        Assert.False(shot.GameObject.ActiveSelf && shot.GameObject.Exists());
+        Log.Clear();
+        host.Step();
+        Assert.DoesNotContain(Log, l => l.StartsWith("s."));
+        if (destroyedToo) return;
+        shot.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal("s.OnEnable", Log[0]);
+        Assert.Contains("s.Update", Log);
+    }
+
     [Fact]
     public void Destroy_immediate_runs_the_destroy_entry_at_once()
     {

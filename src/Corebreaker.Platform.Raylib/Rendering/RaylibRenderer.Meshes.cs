@@ -13,8 +13,8 @@ internal sealed unsafe partial class RaylibRenderer
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
-        public Matrix4x4[] Matrices = new Matrix4x4[16];
-        public float[] Keys = new float[16];
+        public Matrix4x4[] Matrices = System.Buffers.ArrayPool<Matrix4x4>.Shared.Rent(16);
+        public float[] Keys = System.Buffers.ArrayPool<float>.Shared.Rent(16);
         public int Count;
         public int Offset;
 
@@ -26,18 +26,46 @@ internal sealed unsafe partial class RaylibRenderer
         {
             if (Count == Matrices.Length)
             {
-                Array.Resize(ref Matrices, Count * 2);
-                Array.Resize(ref Keys, Count * 2);
+                // From the shared pool, where the arrays outgrown go back: a hit's debris grows a batch by doubling
+                // every time it comes up, and the sizes it passes through are then there to take.
+                Grow(ref Matrices, Count * 2);
+                Grow(ref Keys, Count * 2);
             }
             Matrices[Count] = m;
             Keys[Count] = key;
             Count++;
+        }
+
+        /// <summary>Gives the arrays back to the shared pool; the batch is not used again.</summary>
+        public void Release()
+        {
+            System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(Matrices);
+            System.Buffers.ArrayPool<float>.Shared.Return(Keys);
+            (Matrices, Keys) = (Array.Empty<Matrix4x4>(), Array.Empty<float>());
+        }
+
+        private void Grow<T>(ref T[] array, int size)
+        {
+            var bigger = System.Buffers.ArrayPool<T>.Shared.Rent(size);
+            Array.Copy(array, bigger, Count);
+            System.Buffers.ArrayPool<T>.Shared.Return(array);
+            array = bigger;
         }
     }
 
     private readonly Dictionary<(Mesh, Material), Batch> batches = new();
     private readonly List<Batch> active = new();
     private readonly List<(Mesh, Material)> deadBatches = new();
+
+    /// <summary>
+    /// Batches unused for a second, kept with the room their arrays grew to for the next mesh and material to come
+    /// up: a shot's cube or a hit's debris in a colour not drawn for a while would otherwise make a batch and grow
+    /// its arrays again, by doubling, in the frames it appears (2 to 23 KB).
+    /// </summary>
+    private readonly Stack<Batch> spareBatches = new();
+
+    /// <summary>Batches kept for reuse, at most.</summary>
+    private const int SpareBatchesKept = 32;
     private uint instanceBuffer;
     private int instanceCapacity;
     private Matrix4x4[] instanceData = new Matrix4x4[1024];
@@ -118,7 +146,8 @@ internal sealed unsafe partial class RaylibRenderer
             var rep = canon.Canonical(material);
             if (!batches.TryGetValue((mesh, rep), out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = rep };
+                batch = spareBatches.TryPop(out var spare) ? spare : new Batch();
+                (batch.Mesh, batch.Material) = (mesh, rep);
                 batches[(mesh, rep)] = batch;
             }
             if (batch.Count == 0)
@@ -134,7 +163,17 @@ internal sealed unsafe partial class RaylibRenderer
         {
             deadBatches.Clear();
             foreach (var kv in batches) if (frame - kv.Value.LastFrame > 60) deadBatches.Add(kv.Key);
-            foreach (var k in deadBatches) batches.Remove(k);
+            foreach (var k in deadBatches)
+            {
+                batches.Remove(k, out var dead);
+                if (spareBatches.Count >= SpareBatchesKept)
+                {
+                    dead!.Release();
+                    continue;
+                }
+                (dead!.Mesh, dead.Material) = (null!, null!);
+                spareBatches.Push(dead);
+            }
         }
 
         // Opaque batches by program then material (fewer state changes), transparent ones far to near.

@@ -92,17 +92,32 @@ public sealed partial class CamScript
     /// <summary>Shots this shooter keeps, in flight or spent.</summary>
     internal int KeptShotCount => keptShots.Count;
 
+    /// <summary>The template the kept shots were made from.</summary>
+    private ObjectTemplate? keptShotsTemplate;
+
     private CubeProjectile? KeepIfPlain(CubeProjectile? projectile)
     {
         if (projectile is null || projectile.GetType() != typeof(CubeProjectile)) return projectile;
+        keptShotsTemplate = BulletProjectileTemplate;
         projectile.Keep();
         keptShots.Add(projectile);
         return projectile;
     }
 
-    /// <summary>A kept shot that is spent and switched off, or null; shots destroyed meanwhile are let go.</summary>
+    /// <summary>
+    /// A kept shot that is spent and switched off, or null; shots destroyed meanwhile are let go, and so are the
+    /// spent ones of another template than the one fired now.
+    /// </summary>
     private CubeProjectile? TakeSpentShot()
     {
+        if (keptShotsTemplate != BulletProjectileTemplate)
+        {
+            foreach (var shot in keptShots)
+                if (shot.Spent) Destroy(shot.GameObject);
+                else shot.Kept = false;
+            keptShots.Clear();
+            keptShotsTemplate = null;
+        }
         for (var i = keptShots.Count - 1; i >= 0; i--)
         {
             var shot = keptShots[i];

@@ -133,9 +133,10 @@ internal sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// The effects frame that draws every particle look in both blends once, unseen, in its 3D pass: a software
-    /// renderer compiles the machine code of a program and blend the first time they draw (a third of a second on a
-    /// first run, before the driver's cache holds it), which would otherwise stall the frame of the first shot, whose
-    /// trail is the first ribbon, or of the first hit. The second frame, so that the first is shown at once.
+    /// renderer compiles the machine code of a program and blend the first time they draw (10 to 14 ms with the
+    /// driver's cache filled, about a fifth of a second before it is), which would otherwise stall the frame of the
+    /// first shot, whose trail is the first ribbon, or of the first hit. The second frame, so that the first is shown
+    /// at once.
     /// </summary>
     private int effectFramesToWarm = 2;
 

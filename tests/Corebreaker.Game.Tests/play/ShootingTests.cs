@@ -361,6 +361,21 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
+    public void After_the_shot_template_changes_a_spent_shot_of_the_old_one_is_destroyed_and_not_fired_again()
+    {
+        Start();
+        PutTarget();
+        var plain = FireAtTargetAndWait();
+        Assert.True(plain.Exists());
+        Controller.BulletProjectileTemplate = ShotTemplates.WeavingProjectile;
+        Click();
+        Assert.IsType<OscilatingProjectile>(Assert.Single(Shots()));
+        host.Step();
+        Assert.False(plain.Exists());
+        Assert.Equal(0, Controller.KeptShotCount);
+    }
+
+    [Fact]
     public void With_the_queue_empty_a_click_does_nothing()
     {
         Start();

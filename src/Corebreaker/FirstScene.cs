@@ -21,12 +21,14 @@ public static class FirstScene
     /// Loads the first scene of a run: the demo, the first screen (Continue, New game) when
     /// <paramref name="firstScreen"/> is set, else the play scene at the start position. The player's sound settings
     /// apply from here on (a new engine starts at full volume), and a level build's frame ends with a collection
-    /// (<see cref="Engine.CollectsAfterBuilds"/>), so that play frames do not pay for copying a new level's objects.
+    /// (<see cref="Engine.CollectsAfterBuilds"/>), so that play frames do not pay for copying a new level's objects, and the
+    /// physics world takes the one the warm-up made with room for a hit's debris (<see cref="Engine.PhysicsRoomAhead"/>).
     /// </summary>
     public static void Load(Engine engine, GameOptions options, bool firstScreen = false)
     {
         Settings.ApplyAudio(Settings.Current);
         engine.CollectsAfterBuilds = true;
+        engine.PhysicsRoomAhead = true;
         if (options.Demo)
         {
             Corebreaker.Platform.Raylib.Demo.DemoScene.Register(options.DemoCubes);

@@ -103,11 +103,27 @@ public static class WarmUp
     /// <summary>Blocks until the scratch physics world is gone (at once when none was started).</summary>
     internal static void WaitForPhysics() => physicsDone.Wait();
 
+    private static PhysicsWorld.WorldAhead? worldAhead;
+
+    /// <summary>
+    /// The game's library world, made on the warm-up's thread with room for a hit's debris (see
+    /// <see cref="PhysicsWorld.MakeWorldAhead"/>), once, after <see cref="WaitForPhysics"/>; null when none was made.
+    /// </summary>
+    internal static void OfferWorldAhead(PhysicsWorld.WorldAhead? ahead) => worldAhead = ahead;
+
+    internal static PhysicsWorld.WorldAhead? TakeWorldAhead()
+    {
+        var ahead = worldAhead;
+        worldAhead = null;
+        return ahead;
+    }
+
     private static void RunPhysics()
     {
         try
         {
             StepScratchWorld();
+            worldAhead = PhysicsWorld.MakeWorldAhead();
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -27,8 +28,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>A library body for a new simulated body: a parked one when there is one, otherwise a new one.</summary>
     private RigidBody TakeBody()
     {
+        // The world first: made now, it may bring parked bodies of its own.
+        var w = World;
         if (parkedBodies.TryPop(out var b)) return b;
-        b = World.CreateRigidBody();
+        b = w.CreateRigidBody();
         // A box leaving the sculpture touches several of its triangles at once, each a contact of its own.
         ContactSet(b).EnsureCapacity(SimulatedContactRoom);
         b.BeginCollide += beginCollide;
@@ -42,24 +45,34 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void ParkBody(RigidBody b)
     {
-        var w = world!;
-        parkScratch.Clear();
-        foreach (var arbiter in b.Contacts) parkScratch.Add(arbiter);
-        foreach (var arbiter in parkScratch) w.Remove(arbiter);
-        parkScratch.Clear();
-        var shapes = b.Shapes;
-        for (var i = shapes.Count - 1; i >= 0; i--)
-        {
-            var shape = shapes[i];
-            b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            if (shape is ColliderBoxShape box) freeBoxShapes.Push(box);
-        }
-        if (b.Constraints.Count > 0)
+        if (!Strip(world!, b, parkScratch, freeBoxShapes))
         {
             // Nothing here joins bodies, but a body tied to another cannot be handed on untied.
             DropBody(b);
             return;
         }
+        parkedBodies.Push(b);
+    }
+
+    /// <summary>
+    /// Makes a body of <paramref name="w"/> a parked one: its contacts and shapes go (box shapes of ours into
+    /// <paramref name="keptShapes"/>), then its motion. False when it is tied to another: it keeps its motion, and is
+    /// not to be parked.
+    /// </summary>
+    private static bool Strip(World w, RigidBody b, List<Arbiter> scratch, Stack<ColliderBoxShape>? keptShapes)
+    {
+        scratch.Clear();
+        foreach (var arbiter in b.Contacts) scratch.Add(arbiter);
+        foreach (var arbiter in scratch) w.Remove(arbiter);
+        scratch.Clear();
+        var shapes = b.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = shapes[i];
+            b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape is ColliderBoxShape box) keptShapes?.Push(box);
+        }
+        if (b.Constraints.Count > 0) return false;
         if (b.MotionType != MotionType.Static)
         {
             b.Velocity = default;
@@ -73,7 +86,7 @@ internal sealed partial class PhysicsWorld
         data.DeltaAngularVelocity = default;
         b.MotionType = MotionType.Static;
         b.Tag = null;
-        parkedBodies.Push(b);
+        return true;
     }
 
     /// <summary>Removes a body from the library for good.</summary>
@@ -144,6 +157,81 @@ internal sealed partial class PhysicsWorld
         if (roomyContactSets.TryPop(out var roomy)) set = roomy;
         else if (replacing) set.EnsureCapacity(StaticContactRoom);
     }
+
+    /// <summary>Bodies and box shapes a world made ahead holds for a hit's debris, and the contacts they make once, two a body.</summary>
+    internal const int BodiesMadeAhead = 256;
+
+    /// <summary>A library world made ahead, with its parked bodies and the box shapes made for them.</summary>
+    internal sealed record WorldAhead(World World, RigidBody[] Bodies, ColliderBoxShape[] Shapes);
+
+    /// <summary>
+    /// Makes a library world on the warm-up's thread, while the window opens, and grows in it what the first hit's
+    /// debris would otherwise grow through the frames after the hit (150 KB in the frame after the first hit of the
+    /// first level, 70 to 100 KB in each of the next ones): bodies to park and box shapes, and the library's own
+    /// contact objects, contact lists and islands, which it keeps once made but offers no way to reserve. Boxes are
+    /// set down across the seam of two slabs and stepped once, so that each touches both; then they are parked and
+    /// the slabs go. The world has no filters yet and nothing of ours: the physics world that takes it
+    /// (<see cref="AdoptRoomAhead"/>) gives it those.
+    /// </summary>
+    internal static WorldAhead MakeWorldAhead()
+    {
+        var w = new World { SolveMode = SolveMode.Deterministic };
+        const float row = 1.5f;
+        var length = BodiesMadeAhead * row;
+        var slabs = new RigidBody[2];
+        for (var i = 0; i < slabs.Length; i++)
+        {
+            var slab = w.CreateRigidBody();
+            slab.AddShape(new BoxShape(4f, 1f, length + 2f));
+            slab.Position = new Jitter2.LinearMath.JVector(i == 0 ? -2f : 2f, 0f, length / 2f);
+            slab.MotionType = MotionType.Static;
+            slabs[i] = slab;
+        }
+        var bodies = new RigidBody[BodiesMadeAhead];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            // 5 cm into both slab tops, across the seam between them.
+            b.Position = new Jitter2.LinearMath.JVector(0f, 0.95f, i * row);
+            bodies[i] = b;
+        }
+        w.Step(1f / 60f, false);
+        var scratch = new List<Arbiter>();
+        foreach (var b in bodies)
+        {
+            Strip(w, b, scratch, null);
+            ContactSet(b).EnsureCapacity(SimulatedContactRoom);
+        }
+        foreach (var slab in slabs) w.Remove(slab);
+        var shapes = new ColliderBoxShape[BodiesMadeAhead];
+        for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderBoxShape(Jitter2.LinearMath.JVector.One, null!);
+        return new WorldAhead(w, bodies, shapes);
+    }
+
+    /// <summary>Takes a world made ahead's parked bodies and box shapes into the pools, and room for their contacts.</summary>
+    private void AdoptRoomAhead(WorldAhead ahead)
+    {
+        // Last first, so that they are taken in the order they were made, as new ones would be: the library orders
+        // a contact's two sides, and with them its solving, by the shapes' numbers.
+        for (var i = ahead.Bodies.Length - 1; i >= 0; i--)
+        {
+            var b = ahead.Bodies[i];
+            b.BeginCollide += beginCollide;
+            b.EndCollide += endCollide;
+            parkedBodies.Push(b);
+        }
+        for (var i = ahead.Shapes.Length - 1; i >= 0; i--) freeBoxShapes.Push(ahead.Shapes[i]);
+        liveArbiters.EnsureCapacity(2 * BodiesMadeAhead);
+        livePairs.EnsureCapacity(BodiesMadeAhead);
+    }
+
+    /// <summary>
+    /// Whether the physics world takes the library world the warm-up made ahead with room for a hit's debris
+    /// (<see cref="MakeWorldAhead"/>). The game's own runs set it; tests, which make worlds by the hundred and count
+    /// what the pools hold, leave it off.
+    /// </summary>
+    public bool MakesRoomAhead { get; set; }
 
     private void ClearPools()
     {

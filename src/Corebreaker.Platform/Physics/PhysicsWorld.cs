@@ -64,14 +64,19 @@ internal sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         // A warm-up's scratch world shares the physics library's static state: never step both at once.
         WarmUp.WaitForPhysics();
-        var filter = new LayerFilter(this);
-        var w = new World
+        var ahead = WarmUp.TakeWorldAhead();
+        if (ahead is not null && !MakesRoomAhead)
         {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = gravity.ToJ(),
-            BroadPhaseFilter = filter,
-        };
+            ahead.World.Dispose();
+            ahead = null;
+        }
+        var filter = new LayerFilter(this);
+        var w = ahead?.World ?? new World();
+        w.SolveMode = SolveMode.Deterministic;
+        w.Gravity = gravity.ToJ();
+        w.BroadPhaseFilter = filter;
         w.DynamicTree.Filter = pairFilter = filter.Admits;
+        if (ahead is not null) AdoptRoomAhead(ahead);
         return w;
     }
 

@@ -44,6 +44,16 @@ public sealed partial class Engine
     /// <summary>The physics world: bodies, colliders and the queries of <see cref="Platform.Physics"/>.</summary>
     internal PhysicsWorld Physics { get; } = new();
 
+    /// <summary>
+    /// Whether the physics world takes the library world the warm-up made ahead, with room for a hit's debris (the
+    /// game's own runs set it, as they set <see cref="CollectsAfterBuilds"/>; tests leave it off).
+    /// </summary>
+    public bool PhysicsRoomAhead
+    {
+        get => Physics.MakesRoomAhead;
+        set => Physics.MakesRoomAhead = value;
+    }
+
     /// <summary>What the frame loop steps and asks for reports: the physics world, or a test's wrapper around it.</summary>
     internal IPhysicsSimulation Simulation { get; set; }
     public IRenderer? Renderer { get; set; }

@@ -120,6 +120,36 @@ public sealed class BodyPoolTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_world_made_ahead_is_taken_only_when_asked_for_and_its_bodies_fall_collide_and_sleep_as_new_ones(bool asked)
+    {
+        Floor();
+        var (fresh, freshContact) = DropPiece(Engine);
+
+        host.Dispose();
+        var ahead = PhysicsWorld.MakeWorldAhead();
+        WarmUp.OfferWorldAhead(ahead);
+        host = new HeadlessHost();
+        Engine.PhysicsRoomAhead = asked;
+        Floor();
+        var (later, laterContact) = DropPiece(Engine);
+
+        Assert.Null(WarmUp.TakeWorldAhead());
+        Assert.Equal(asked, Engine.Physics.World == ahead.World);
+        var piece = EngineObject.FindFirstObjectOfType<ContactLog>()!.GetComponent<Rigidbody>()!;
+        Assert.Equal(asked, ahead.Bodies.Contains(piece.body));
+        Assert.Equal(asked ? PhysicsWorld.BodiesMadeAhead - 1 : 0, Engine.Physics.ParkedBodyCount);
+        // The piece's box and the floor's.
+        Assert.Equal(asked ? PhysicsWorld.BodiesMadeAhead - 2 : 0, Engine.Physics.FreeBoxShapeCount);
+        // Nothing of the boxes and slabs it was grown with is left to touch or find.
+        Assert.Equal(freshContact, laterContact);
+        Assert.True(Vector3.Distance(fresh[^1].Item1, later[^1].Item1) < 1e-4f, $"came to rest at {later[^1].Item1}, a new body at {fresh[^1].Item1}");
+        Assert.True(later[^1].Item3, "the piece never fell asleep");
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, -1, 2), Vector3.UnitZ, out _, 400f));
+    }
+
     [Fact]
     public void Queries_and_contacts_report_the_new_owner_of_a_reused_body_and_shape()
     {

@@ -105,12 +105,13 @@ public static class WarmUp
 
     private static PhysicsWorld.WorldAhead? worldAhead;
 
+    /// <summary>Hands <paramref name="ahead"/> to the next physics world made, as the warm-up does (tests).</summary>
+    internal static void OfferWorldAhead(PhysicsWorld.WorldAhead? ahead) => worldAhead = ahead;
+
     /// <summary>
     /// The game's library world, made on the warm-up's thread with room for a hit's debris (see
     /// <see cref="PhysicsWorld.MakeWorldAhead"/>), once, after <see cref="WaitForPhysics"/>; null when none was made.
     /// </summary>
-    internal static void OfferWorldAhead(PhysicsWorld.WorldAhead? ahead) => worldAhead = ahead;
-
     internal static PhysicsWorld.WorldAhead? TakeWorldAhead()
     {
         var ahead = worldAhead;

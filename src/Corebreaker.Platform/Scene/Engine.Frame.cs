@@ -20,8 +20,9 @@ public sealed partial class Engine
     /// <item>Frame systems, in the order they were added to <see cref="FrameSystems"/> (audio, particles, interface
     /// events: whatever the host added).</item>
     /// <item>Rendering.</item>
-    /// <item>End of frame: objects queued to be switched off are switched off; timed destroys count down by the scaled frame time; deferred destroys take effect (children
-    /// with their parents, destroy entries run); then a requested scene load replaces the scene.</item>
+    /// <item>End of frame: objects queued to be switched off are switched off; timed destroys count down by the
+    /// scaled frame time; deferred destroys take effect (children with their parents, destroy entries run); then a
+    /// requested scene load replaces the scene.</item>
     /// </list>
     /// Entries of different components run in creation order; a component created during a pass waits for the next
     /// pass, and its start entry runs before its first entry of either kind. Disabled components and inactive objects

@@ -127,12 +127,19 @@ public sealed class SoundEmitterTests : IDisposable
         Assert.InRange(playingFrames, (int)(seconds * 60), (int)(seconds * 60) + 2);
     }
 
-    [Fact]
-    public void An_emitter_whose_object_is_destroyed_ends_in_that_frame_and_is_kept_rather_than_destroyed_along()
+    /// <summary>A long sound riding on a cube, a frame after it started.</summary>
+    private (GameObject Cube, SoundEmitter Emitter) SoundingOnACube()
     {
         var cube = new GameObject("cube");
         var e = SoundsManager.CreateSpatialSoundOnObject(Clip(100f), -1, false, cube)!;
         host.Step();
+        return (cube, e);
+    }
+
+    [Fact]
+    public void An_emitter_whose_object_is_destroyed_ends_in_that_frame_and_is_kept_rather_than_destroyed_along()
+    {
+        var (cube, e) = SoundingOnACube();
         EngineObject.Destroy(cube);
         host.Step();
         Assert.False(cube.Exists());
@@ -146,9 +153,7 @@ public sealed class SoundEmitterTests : IDisposable
     [Fact]
     public void An_emitter_destroyed_along_with_its_object_after_the_pass_is_dropped_on_the_next_pass()
     {
-        var cube = new GameObject("cube");
-        var e = SoundsManager.CreateSpatialSoundOnObject(Clip(100f), -1, false, cube)!;
-        host.Step();
+        var (cube, e) = SoundingOnACube();
         // At once, not at the end of a frame: nothing can keep the emitter.
         EngineObject.DestroyImmediate(cube);
         Assert.False(e.GO.Exists());

@@ -206,8 +206,34 @@ internal sealed partial class PhysicsWorld
         foreach (var slab in slabs) w.Remove(slab);
         var shapes = new ColliderBoxShape[BodiesMadeAhead];
         for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderBoxShape(Jitter2.LinearMath.JVector.One, null!);
+        MakeTreeRoom(w.DynamicTree);
         return new WorldAhead(w, bodies, shapes);
     }
+
+    /// <summary>
+    /// Nodes of the library's shape tree a world made ahead has room for: enough for the largest level's sculpture
+    /// triangles and debris boxes together (Castle: up to 4,842 shapes, 9,683 nodes).
+    /// </summary>
+    internal const int TreeNodesMadeAhead = 16384;
+
+    /// <summary>
+    /// Grows the tree's node array, and its stack of freed nodes, to <see cref="TreeNodesMadeAhead"/> now, as the tree
+    /// would grow them itself when it runs out: the array doubles from 1,024 nodes and keeps its size, and its growth
+    /// from 4,096 to 8,192 nodes (512 KB) came in a step of the second level's play, with no hit in that frame. Nodes
+    /// are handed out as before, so nothing in the simulation changes.
+    /// </summary>
+    private static void MakeTreeRoom(Jitter2.Collision.DynamicTree tree)
+    {
+        ref var nodes = ref TreeNodes(tree);
+        if (nodes.Length < TreeNodesMadeAhead) Array.Resize(ref nodes, TreeNodesMadeAhead);
+        FreeTreeNodes(tree).EnsureCapacity(TreeNodesMadeAhead);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref Jitter2.Collision.DynamicTree.Node[] TreeNodes(Jitter2.Collision.DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeTreeNodes(Jitter2.Collision.DynamicTree tree);
 
     /// <summary>Takes a world made ahead's parked bodies and box shapes into the pools, and room for their contacts.</summary>
     private void AdoptRoomAhead(WorldAhead ahead)

@@ -150,6 +150,41 @@ public sealed class BodyPoolTests : IDisposable
         Assert.False(Platform.Physics.Raycast(new Vector3(0, -1, 2), Vector3.UnitZ, out _, 400f));
     }
 
+    /// <summary>A shape in the library's tree, far from every other: all a tree needs to place a leaf.</summary>
+    private sealed class LoneProxy(int i) : Jitter2.Collision.IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public Jitter2.LinearMath.JVector Velocity => Jitter2.LinearMath.JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; } =
+            new(new Jitter2.LinearMath.JVector(i * 4f, 0f, 0f), new Jitter2.LinearMath.JVector(i * 4f + 1f, 1f, 1f));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shape_tree_of_a_world_made_ahead_holds_the_largest_level_without_growing(bool madeAhead)
+    {
+        // Castle's sculpture triangles and debris boxes together, at their most.
+        var proxies = Enumerable.Range(0, 4900).Select(i => new LoneProxy(i)).ToArray();
+        var world = madeAhead ? PhysicsWorld.MakeWorldAhead().World : new Jitter2.World();
+        try
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in proxies) world.DynamicTree.AddProxy(p);
+            foreach (var p in proxies) world.DynamicTree.RemoveProxy(p);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Growing the tree's nodes from 1,024 to 16,384 makes arrays of 1.9 MB; the list of its shapes alone
+            // grows to 64 KB (120 KB made on the way).
+            if (madeAhead) Assert.True(allocated < 256 * 1024, $"{allocated} bytes allocated");
+            else Assert.True(allocated > 1024 * 1024, $"only {allocated} bytes allocated: does a new tree start bigger now?");
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
     [Fact]
     public void Queries_and_contacts_report_the_new_owner_of_a_reused_body_and_shape()
     {

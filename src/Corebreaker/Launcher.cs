@@ -138,7 +138,7 @@ public static class Launcher
         if (!ShowsFirstScreen(options) && options.UserLevel is null && options.Level < PlayScene.Catalogue.Count
             && PlayScene.Catalogue[options.Level] is { FilePath: "" } level)
             CubicChunk.PrefetchLevelFile(level.FileName);
-        WarmUp.Start(HotTypes.All);
+        WarmUp.Start([.. HotTypes.All, .. RaylibHotTypes.All]);
     }
 
     /// <summary>The settings written at exit: --fullscreen holds for its run only, unless the player chose full screen meanwhile.</summary>

@@ -8,6 +8,7 @@ public static class HotTypes
     public static Type[] All { get; } =
     {
         typeof(Dictionary<Vector3Int, CubicChunk.DefBlock?>),
+        typeof(List<StructureMeshBuilder.Cell>),
         typeof(List<CubicChunk.SerializableCube>),
         typeof(List<AutoPlayer.Face>),
         typeof(List<(float, AutoPlayer.Face)>),

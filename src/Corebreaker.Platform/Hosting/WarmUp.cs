@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -10,7 +11,7 @@ using Jitter2.LinearMath;
 namespace Corebreaker.Platform;
 
 /// <summary>
-/// Compiles, on a background thread while the window opens and the first level builds, the code that the first
+/// Compiles, on background threads while the window opens and the first level builds, the code that the first
 /// frames, the first hit and the first completion would otherwise wait for: precompiled images cannot hold the
 /// physics library's code that needs the machine's vector instructions, nor generic collections over our own and the
 /// library's value types. It steps a scratch physics world (a box landing on a triangle mesh, a fast box fired into
@@ -61,7 +62,13 @@ public static class WarmUp
         typeof(List<Key>),
         typeof(List<Touch>),
         typeof(List<Color>),
+        typeof(List<(Vector3, float)>),
+        typeof(List<(object, float)>),
+        typeof(List<(int, bool)>),
     };
+
+    /// <summary>Keys the interface looks its fonts up by (boldness and size, size and boldness), besides the collections' own.</summary>
+    private static readonly Type[] CacheKeys = { typeof((bool, int)), typeof((int, bool)) };
 
     /// <summary>
     /// Starts the warm-up (once a process), with the hot collection types of the caller besides our own. The
@@ -72,10 +79,10 @@ public static class WarmUp
     {
         if (thread is not null) return;
         types.AddRange(more);
-        types.AddRange(PlatformTypes);
         assemblies.AddRange(OwnAssemblies(more));
         physicsDone.Reset();
-        // Two threads: the level's build needs the collections at once, the physics world only a frame later.
+        // The physics on a thread of its own, the compiling on others (see CompilerThreads): the level's build needs
+        // the collections at once, the physics world only a frame later.
         thread = new Thread(RunPhysics) { IsBackground = true, Name = "Warm-up physics" };
         collections = new Thread(RunCollections) { IsBackground = true, Name = "Warm-up collections" };
         thread.Start();
@@ -136,18 +143,79 @@ public static class WarmUp
         }
     }
 
+    /// <summary>
+    /// Threads that compile, besides the physics one: the level's build and the first frame need the first uses, our
+    /// own refused methods and the collections together, and one thread had done its list only after the first frame.
+    /// </summary>
+    private static int CompilerThreads => Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 3);
+
+    private static Action[] work = Array.Empty<Action>();
+    private static int nextWork = -1;
+
     private static void RunCollections()
     {
-        // First what the first frames need soonest: our own methods whose precompiled code the runtime refuses
-        // (vector code for a newer instruction set; the rest is found precompiled, which costs little), then the
-        // JSON writing of the first analytics event and of the store, then the collections.
+        // In the order the first frames need them: the class constructors, comparers and pools that the main thread
+        // otherwise compiled between the window opening and the first drawn frame (about 70 small methods, 25 to 30 ms),
+        // the JSON writing of the first analytics event and of the store, our own methods whose precompiled code the
+        // runtime refuses (vector code for a newer instruction set; the rest is found precompiled, which costs little),
+        // then every method of the collections.
+        var items = new List<Action> { () => FirstUses(types.Concat(PlatformTypes)), WriteJson, SineAndCosine, FirstFrameSortsAndComparers };
         foreach (var a in assemblies)
             foreach (var t in SafeTypes(a))
-                if (!t.ContainsGenericParameters && !t.IsInterface) PrepareAll(t);
-        WriteJson();
-        SineAndCosine();
-        FirstFrameSortsAndComparers();
-        foreach (var t in types) PrepareAll(t);
+                if (!t.ContainsGenericParameters && !t.IsInterface) items.Add(() => PrepareAll(t));
+        foreach (var t in types.Concat(PlatformTypes)) items.Add(() => PrepareAll(t));
+        work = items.ToArray();
+        for (var i = 1; i < CompilerThreads; i++) new Thread(CompileWork) { IsBackground = true, Name = "Warm-up compiler" }.Start();
+        CompileWork();
+    }
+
+    private static void CompileWork()
+    {
+        for (int i; (i = Interlocked.Increment(ref nextWork)) < work.Length;)
+        {
+            try
+            {
+                work[i]();
+            }
+            catch (Exception e)
+            {
+                Debug.Log("Part of the warm-up skipped: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// What a collection's first use makes besides its methods: its class constructor, and for each value type it
+    /// holds the default equality comparer (made when first asked for) and the empty array. Then the first frames'
+    /// counting over whole numbers, sorted settings and pooled drawing arrays.
+    /// </summary>
+    private static void FirstUses(IEnumerable<Type> hot)
+    {
+        var empty = typeof(Array).GetMethod(nameof(Array.Empty))!;
+        var seen = new HashSet<Type>();
+        void Element(Type element)
+        {
+            if (!element.IsValueType || !seen.Add(element)) return;
+            var comparer = typeof(EqualityComparer<>).MakeGenericType(element).GetProperty(nameof(EqualityComparer<int>.Default))!.GetValue(null)!;
+            PrepareAll(comparer.GetType());
+            empty.MakeGenericMethod(element).Invoke(null, null);
+        }
+        foreach (var t in hot)
+        {
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            foreach (var element in t.GetGenericArguments()) Element(element);
+        }
+        foreach (var key in CacheKeys) Element(key);
+        var odd = Enumerable.Range(0, 4).Where(i => i % 2 == 1).Select(i => (object)i).ToList();
+        var all = Enumerable.Range(0, 3).Select(i => (object)i).ToList();
+        var numbers = Enumerable.Range(0, 3).ToArray();
+        var sorted = new SortedDictionary<string, int> { ["b"] = 1, ["a"] = 2 };
+        var sum = odd.Count + all.Count + numbers.Length;
+        foreach (var pair in sorted) sum += pair.Value;
+        ArrayPool<Matrix4x4>.Shared.Return(ArrayPool<Matrix4x4>.Shared.Rent(16));
+        ArrayPool<float>.Shared.Return(ArrayPool<float>.Shared.Rent(16));
+        sum += (int)float.MultiplyAddEstimate(sum, 0.5f, 1f) + (int)double.MultiplyAddEstimate(sum, 0.5, 1.0);
+        GC.KeepAlive(sum);
     }
 
     /// <summary>

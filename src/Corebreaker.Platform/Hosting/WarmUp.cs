@@ -20,7 +20,7 @@ namespace Corebreaker.Platform;
 /// </summary>
 public static class WarmUp
 {
-    private static Thread? thread, collections;
+    private static Thread? thread, compiler;
     private static readonly List<Assembly> assemblies = new();
     private static readonly ManualResetEventSlim physicsDone = new(true);
     private static readonly List<Type> types = new();
@@ -84,9 +84,9 @@ public static class WarmUp
         // The physics on a thread of its own, the compiling on others (see CompilerThreads): the level's build needs
         // the collections at once, the physics world only a frame later.
         thread = new Thread(RunPhysics) { IsBackground = true, Name = "Warm-up physics" };
-        collections = new Thread(RunCollections) { IsBackground = true, Name = "Warm-up collections" };
+        compiler = new Thread(RunCompilers) { IsBackground = true, Name = "Warm-up compiler" };
         thread.Start();
-        collections.Start();
+        compiler.Start();
     }
 
     /// <summary>
@@ -152,7 +152,7 @@ public static class WarmUp
     private static Action[] work = Array.Empty<Action>();
     private static int nextWork = -1;
 
-    private static void RunCollections()
+    private static void RunCompilers()
     {
         // In the order the first frames need them: the class constructors, comparers and pools that the main thread
         // otherwise compiled between the window opening and the first drawn frame (about 70 small methods, 25 to 30 ms),

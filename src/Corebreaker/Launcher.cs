@@ -132,7 +132,7 @@ public static class Launcher
     /// </summary>
     private static void StartAhead(GameOptions options)
     {
-        SoundBank.SynthesizeAhead();
+        SoundClips.MakeAhead();
         StructureArt.PaintAhead();
         MeteoriteMarker.DrawArrowsAhead();
         if (!ShowsFirstScreen(options) && options.UserLevel is null && options.Level < PlayScene.Catalogue.Count

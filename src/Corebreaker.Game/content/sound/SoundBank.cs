@@ -1,8 +1,8 @@
 namespace Corebreaker.Game;
 
 /// <summary>
-/// The game's sounds, synthesized once per process on first use: for every clip list of the sound service, a
-/// few takes of its occasion's recipe, as mono samples at <see cref="Synth.SampleRate"/>.
+/// The game's sounds, synthesized once per process on first use (see <see cref="SoundClips.MakeAhead"/>): for every
+/// clip list of the sound service, a few takes of its occasion's recipe, as mono samples at <see cref="Synth.SampleRate"/>.
 /// </summary>
 public static class SoundBank
 {
@@ -31,26 +31,6 @@ public static class SoundBank
     };
 
     private static readonly Lazy<Dictionary<string, float[][]>> samples = new(Synthesize, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>
-    /// Starts the synthesis on a thread of its own, so that it runs while the window opens and the first scene finds
-    /// the sounds made; a first use before it ends waits for it. The takes are the same either way.
-    /// </summary>
-    public static void SynthesizeAhead()
-    {
-        if (samples.IsValueCreated) return;
-        new Thread(() =>
-        {
-            try
-            {
-                _ = samples.Value;
-            }
-            catch (Exception)
-            {
-                // The lazy value keeps the failure: the first use on the game's thread meets it as before.
-            }
-        }) { IsBackground = true, Name = "Sound synthesis" }.Start();
-    }
 
     /// <summary>The takes of one clip list (shared arrays: read only).</summary>
     public static IReadOnlyList<float[]> Samples(string list) => samples.Value[list];

@@ -10,6 +10,28 @@ public static class SoundClips
 {
     private static readonly Lazy<Dictionary<string, List<AudioClip>>> clips = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>
+    /// Makes the clips on a thread of their own (the synthesis, the clips over its takes and the meteorite warning),
+    /// so that they are made while the window opens and the first scene only hands them out; a first use before that
+    /// thread ends waits for it. The clips are the same either way.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        if (clips.IsValueCreated) return;
+        new Thread(() =>
+        {
+            try
+            {
+                _ = clips.Value;
+                _ = MeteoriteWarningSound.Clip;
+            }
+            catch (Exception)
+            {
+                // The lazy values keep the failure: the first use on the game's thread meets it as before.
+            }
+        }) { IsBackground = true, Name = "Sound synthesis" }.Start();
+    }
+
     /// <summary>The clips of one list of the sound service, by its field name (a fresh list over shared clips).</summary>
     public static List<AudioClip> For(string list) => new(clips.Value[list]);
 

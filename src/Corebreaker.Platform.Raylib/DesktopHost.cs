@@ -65,6 +65,7 @@ public sealed class DesktopHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
+        LeaveComposeTableEmpty();
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         DisplayCheck.ReleaseHeldDisplay();
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -124,6 +125,17 @@ public sealed class DesktopHost
             else renderer?.Shutdown();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The window library has libX11 build the X input method's compose table (the key sequences that type accented
+    /// letters) as it connects: on Debian's UTF-8 locales 512 KB of text, parsed in 20 to 25 ms of the window's
+    /// opening, for typed text the game never reads (it takes keys, not characters). Pointing XCOMPOSEFILE at an
+    /// empty table skips that; a player's own XCOMPOSEFILE is kept, and an input method server is used as before.
+    /// </summary>
+    private static void LeaveComposeTableEmpty()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) NativeEnvironment.SetUnlessSet("XCOMPOSEFILE", "/dev/null");
     }
 
     /// <summary>

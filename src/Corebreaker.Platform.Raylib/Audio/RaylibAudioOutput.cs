@@ -91,19 +91,9 @@ internal sealed class RaylibAudioOutput : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         const string name = "PULSE_LATENCY_MSEC";
-        try
-        {
-            if (setenv(name, ServerBufferMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) != 0)
-                Debug.Log("The sound server's buffer could not be enlarged: the default one is used.");
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
+        if (!NativeEnvironment.SetUnlessSet(name, ServerBufferMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             Debug.Log("The sound server's buffer could not be enlarged: the default one is used.");
-        }
     }
-
-    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>
     /// On Linux, whether a sound card or a sound server exists at all; opening the device without one only fills the
